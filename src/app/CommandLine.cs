@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace TimberHaul.App;
+
+/// <summary>The app's command line. Unknown or malformed options are errors, reported in one line.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public string Scene { get; private set; } = "menu";
+    public int? Level { get; private set; }
+    public int? Frames { get; private set; }
+    public float Dt { get; private set; } = 1f / 60f;
+    public bool DtGiven { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Help { get; private set; }
+    public List<(string key, string? value)> Extra { get; } = new();
+
+    public static readonly string Usage =
+        "usage: TimberHaul [--headless] [--scene menu|game] [--level 0..15] [--frames N] [--dt S]\n" +
+        "                  [--data-dir DIR] [--screenshot FILE.png]";
+
+    /// <summary>Options later layers add (name → takes a value).</summary>
+    public static readonly Dictionary<string, bool> Extensions = new(StringComparer.Ordinal);
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--scene": c.Scene = Value(); break;
+                case "--level": c.Level = ParseInt(a, Value(), 0, 15); break;
+                case "--frames": c.Frames = ParseInt(a, Value(), 0, int.MaxValue); break;
+                case "--dt":
+                    string v = Value();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || dt <= 0f || dt > 1f)
+                        throw new ArgumentException($"--dt wants seconds in (0, 1], got '{v}'");
+                    c.Dt = dt;
+                    c.DtGiven = true;
+                    break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--screenshot": c.Screenshot = Value(); break;
+                case "-h" or "--help": c.Help = true; break;
+                default:
+                    if (Extensions.TryGetValue(a, out bool takesValue))
+                    {
+                        c.Extra.Add((a, takesValue ? Value() : null));
+                        break;
+                    }
+                    throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return c;
+    }
+
+    private static int ParseInt(string name, string v, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new ArgumentException($"{name} wants a whole number in {min}..{max}, got '{v}'");
+        return n;
+    }
+}

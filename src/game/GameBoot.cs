@@ -1,0 +1,28 @@
+using TimberHaul.Engine;
+
+namespace TimberHaul.Game;
+
+/// <summary>Starting and stopping the game on an engine, shared by every host.</summary>
+public static class GameBoot
+{
+    /// <summary>Process exit code chosen by the game (an autopilot sets it); 0 by default.</summary>
+    public static int ExitCode { get; set; }
+
+    public static void Start(EngineCore engine, GameLaunch launch)
+    {
+        EngineCore.Current = engine;
+        engine.LoadSceneNow(launch.Scene);
+    }
+
+    public static void Shutdown(EngineCore engine)
+    {
+        try
+        {
+            if (engine.Store.Dirty) engine.Store.Flush();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"Could not save progress on exit: {ex.Message}");
+        }
+    }
+}

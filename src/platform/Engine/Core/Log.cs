@@ -1,0 +1,88 @@
+namespace TimberHaul.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Plain lines to standard output and a log file; the last lines are kept for tests and the console.</summary>
+public sealed class Log : IDisposable
+{
+    public static readonly Log Fallback = new(null, true);
+
+    private readonly StreamWriter? _file;
+    private readonly bool _echo;
+    private readonly Queue<(LogLevel level, string text)> _recent = new();
+    private readonly object _gate = new();
+    public const int Keep = 2000;
+
+    public Log(string? filePath, bool echo)
+    {
+        _echo = echo;
+        if (filePath == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: cannot open log file {filePath}: {ex.Message}");
+        }
+    }
+
+    public event Action<LogLevel, string>? Written;
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        lock (_gate)
+        {
+            _recent.Enqueue((level, text));
+            while (_recent.Count > Keep) _recent.Dequeue();
+            string line = level switch { LogLevel.Warning => "warning: " + text, LogLevel.Error => "error: " + text, _ => text };
+            if (_echo) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+            _file?.WriteLine(line);
+        }
+        Written?.Invoke(level, text);
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_gate) return _recent.Select(static l => l.text).ToArray(); }
+    }
+
+    public IReadOnlyList<(LogLevel level, string text)> Entries
+    {
+        get { lock (_gate) return _recent.ToArray(); }
+    }
+
+    public bool Contains(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose() => _file?.Dispose();
+}
+
+/// <summary>Seedable random numbers: integers in a range, floats, a point in the unit circle.</summary>
+public sealed class Rng
+{
+    private Random _random;
+
+    public Rng(int? seed) { _random = seed is int s ? new Random(s) : new Random(); }
+
+    public void Seed(int seed) => _random = new Random(seed);
+
+    /// <summary>Uniform integer in [min, maxExclusive); returns min when the range is empty.</summary>
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
+    public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public float Value => (float)_random.NextDouble();
+
+    public Vector2 InsideUnitCircle()
+    {
+        // Polar form with sqrt keeps the density uniform over the disc.
+        float a = (float)(_random.NextDouble() * Math.PI * 2);
+        float r = MathF.Sqrt((float)_random.NextDouble());
+        return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+    }
+
+    public static Rng Current => EngineCore.Current.Random;
+}

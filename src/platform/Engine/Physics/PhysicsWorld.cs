@@ -1,0 +1,15 @@
+namespace TimberHaul.Engine;
+
+/// <summary>The physics world of one engine (placeholder until the Jitter2 layer lands).</summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly EngineCore _engine;
+    public PhysicsWorld(EngineCore engine) { _engine = engine; }
+    internal void Step(float dt) { }
+    internal void DispatchEvents() { }
+    internal void FlushRemovals() { }
+}
+
+public abstract partial class Collider : Component { }
+
+public sealed partial class Collision { }
