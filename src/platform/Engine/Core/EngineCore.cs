@@ -66,6 +66,7 @@ public sealed partial class EngineCore
     public IInputSource? InputSource { get; set; }
     public IRenderBackend? Renderer { get; set; }
     public IPlatformServices Platform { get; set; } = new NullPlatformServices();
+    public IAudioOutput AudioOutput { get; set; } = new SilentAudioOutput();
 
     // ---- Clock ----
     public float TimeScale { get; set; } = 1f;
@@ -123,7 +124,8 @@ public sealed partial class EngineCore
         GameTime += _frameDeltaTime;
         RunList(_updaters, static b => b.CallUpdate());
 
-        // 5. Routines waiting a frame or seconds, delayed calls.
+        // 5. Work posted from other threads, routines waiting a frame or seconds, delayed calls.
+        DrainPosted();
         Routines.ResumeFrame();
         RunInvokes();
         RunDelayedDestroys();
@@ -143,6 +145,20 @@ public sealed partial class EngineCore
     }
 
     public bool InFrame { get; private set; }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
+
+    /// <summary>Queues work from any thread to run on the main thread in the next frame (downloads, SDK events).</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    private void DrainPosted()
+    {
+        while (_posted.TryDequeue(out Action? a))
+        {
+            try { a(); }
+            catch (Exception ex) when (!Options.RethrowExceptions) { LogException("posted work", ex); }
+        }
+    }
 
     private void RunFixedStep()
     {
