@@ -135,6 +135,7 @@ public sealed partial class EngineCore
         Audio.Advance(realDeltaTime);
 
         // 7. Draw.
+        Physics.PrepareRender(StepAlpha);
         Rendering.PrepareFrame(StepAlpha);
         Renderer?.Render(this);
 

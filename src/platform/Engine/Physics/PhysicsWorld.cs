@@ -8,6 +8,8 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt) { }
     internal void DispatchEvents() { }
     internal void FlushRemovals() { }
+    /// <summary>Computes interpolated poses of moving bodies for drawing, alpha = fraction of a step past the last one.</summary>
+    internal void PrepareRender(float alpha) { }
 }
 
 public abstract partial class Collider : Component { }
