@@ -1,5 +1,6 @@
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
 using TimberHaul.Engine;
+
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
 
 namespace TimberHaul.Game.Tests;
 
