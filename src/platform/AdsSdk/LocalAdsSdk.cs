@@ -31,6 +31,8 @@ public sealed class LocalAdsSdk : IAdsSdk
     private InitState _init;
     private int _loads, _shows, _nextAd;
     private LocalAdsSdkDriver? _driver;
+    private bool _pausedGame;
+    private float _timeScaleBeforeAd;
 
     public LocalAdsSdk(EngineCore engine, AdsSimulation? simulation = null)
     {
@@ -45,8 +47,15 @@ public sealed class LocalAdsSdk : IAdsSdk
     /// <summary>The interstitial or rewarded ad on screen, or null.</summary>
     public FullscreenAd? Presenting { get; private set; }
     public IReadOnlyCollection<BannerAd> Banners => _banners.Values;
-    /// <summary>Draws the ad screens; null draws nothing (headless runs and tests still get every event).</summary>
-    public Func<LocalAdsSdk, Behaviour>? ViewFactory { get; set; }
+    /// <summary>Bumped whenever a banner is created, shown or destroyed, so the view rebinds only then.</summary>
+    public int BannerVersion { get; private set; }
+
+    public BannerAd? VisibleBanner()
+    {
+        foreach (BannerAd b in _banners.Values)
+            if (b.Visible) return b;
+        return null;
+    }
 
     public event Action<SdkConfiguration>? SdkInitialized;
     public event Action<string>? InterstitialLoaded;
@@ -127,6 +136,7 @@ public sealed class LocalAdsSdk : IAdsSdk
         FullscreenAd? ad = Presenting;
         if (ad == null || !ad.CanClose) return false;
         Presenting = null;
+        ResumeGame();
         string id = ad.AdUnitId;
         if (ad.Kind == FullscreenAdKind.Interstitial) After(0f, () => InterstitialHidden?.Invoke(id));
         else After(0f, () => RewardedAdHidden?.Invoke(id));
@@ -184,8 +194,26 @@ public sealed class LocalAdsSdk : IAdsSdk
         unit.State = UnitState.Idle;
         unit.Ad = null;
         Presenting = new FullscreenAd(kind, adUnitId, ad, Now, _sim.InterstitialCloseAfter, _sim.RewardedLength);
+        PauseGame();
         EnsureDriver();
         return true;
+    }
+
+    // On a phone the ad screen covers the app and the game stops under it; here it would play on behind the
+    // ad, so the game is frozen for as long as the ad shows and given back its own time scale afterwards.
+    private void PauseGame()
+    {
+        _timeScaleBeforeAd = _engine.TimeScale;
+        _pausedGame = true;
+        _engine.TimeScale = 0f;
+    }
+
+    private void ResumeGame()
+    {
+        if (!_pausedGame) return;
+        _pausedGame = false;
+        // Someone who changed the scale meanwhile (the level controller) has the last word.
+        if (_engine.TimeScale == 0f) _engine.TimeScale = _timeScaleBeforeAd;
     }
 
     private static bool IsReady(Dictionary<string, Unit> units, string adUnitId) =>
@@ -216,19 +244,22 @@ public sealed class LocalAdsSdk : IAdsSdk
         }
         // One banner per ad unit: creating it again replaces it rather than stacking a second one.
         _banners[adUnitId] = new BannerAd(adUnitId, position, HouseAdCatalogue.All[_nextAd++ % HouseAdCatalogue.All.Count]);
+        BannerVersion++;
         EnsureDriver();
     }
 
     public void ShowBanner(string adUnitId)
     {
         if (OffMainThread(() => ShowBanner(adUnitId))) return;
-        if (adUnitId != null && _banners.TryGetValue(adUnitId, out BannerAd? b)) b.Visible = true;
+        if (adUnitId == null || !_banners.TryGetValue(adUnitId, out BannerAd? b)) return;
+        b.Visible = true;
+        BannerVersion++;
     }
 
     public void DestroyBanner(string adUnitId)
     {
         if (OffMainThread(() => DestroyBanner(adUnitId))) return;
-        if (adUnitId != null) _banners.Remove(adUnitId);
+        if (adUnitId != null && _banners.Remove(adUnitId)) BannerVersion++;
     }
 
     // ---- Time ----
@@ -286,7 +317,7 @@ public sealed class LocalAdsSdk : IAdsSdk
             GameObject.DontDestroyOnLoad(go);
             _driver = go.AddComponent<LocalAdsSdkDriver>();
             _driver.Sdk = this;
-            if (ViewFactory != null) ViewFactory(this);
+            // VIEW
         }
         finally
         {

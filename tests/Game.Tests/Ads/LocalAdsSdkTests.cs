@@ -84,6 +84,7 @@ public sealed class LocalAdsSdkTests
         sdk.ShowInterstitial("i");
         Assert.False(sdk.IsInterstitialReady("i"));
         Assert.NotNull(sdk.Presenting);
+        Assert.Equal(0f, Time.TimeScale); // the game stands still under the ad, as it would on a phone
         w.Engine.RunSeconds(4.9f);
         Assert.False(sdk.CloseFullscreenAd());
         sdk.ShowInterstitial("i");
@@ -91,6 +92,7 @@ public sealed class LocalAdsSdkTests
         Assert.Equal($"i.displayFailed {AdErrorCodes.FullscreenAdAlreadyShowing}", events[^1]);
         Assert.True(sdk.CloseFullscreenAd());
         Assert.Null(sdk.Presenting);
+        Assert.Equal(1f, Time.TimeScale);
         w.Frames(1);
         Assert.Equal("i.hidden", events[^1]);
     }
