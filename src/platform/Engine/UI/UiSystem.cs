@@ -170,15 +170,14 @@ public sealed partial class UiSystem
         _lastMousePosition = mouse;
         _lastMouseDown = mouseDown;
 
+        // Laid out every frame, so rects read in Update are this frame's even when no pointer moved.
+        Layout(input.ScreenSize);
         if (EventSystem == null)
         {
             _injected.Clear();
             if (_pointer.IsPressed) Abandon();
             return;
         }
-        if (_injected.Count == 0 && !mouseChanged) return;
-
-        Layout(input.ScreenSize);
         for (int i = 0; i < _injected.Count; i++) HandleSample(_injected[i].position, _injected[i].pressed);
         _injected.Clear();
         if (mouseChanged) HandleSample(mouse, mouseDown);
