@@ -33,7 +33,7 @@ public sealed partial class AudioSystem
         {
             float v = Mathf.Clamp01(float.IsNaN(value) ? 1f : value);
             _masterVolume = v;
-            _engine.Settings.Set(VolumeSetting, System.Text.Json.Nodes.JsonValue.Create(v));
+            _engine.Settings.Set(VolumeSetting, System.Text.Json.Nodes.JsonValue.Create(Math.Round((double)v, 3)));
             Output.SetMasterVolume(v);
         }
     }
@@ -60,6 +60,7 @@ public sealed partial class AudioSystem
 
     internal Voice Start(AudioSource source, AudioClip clip, bool loop, float volumeScale, bool oneShot)
     {
+        IAudioOutput output = Output; // attach first, so a new output does not hear this voice twice
         Voice v = _pool.Count > 0 ? _pool.Pop() : new Voice();
         v.Id = _nextVoiceId++;
         v.Source = source;
@@ -71,7 +72,7 @@ public sealed partial class AudioSystem
         v.Volume = source.EffectiveVolume * volumeScale;
         v.Pitch = source.Pitch;
         _voices.Add(v);
-        Output.Play(v.Id, clip, loop, v.Volume, v.Pitch);
+        output.Play(v.Id, clip, loop, v.Volume, v.Pitch);
         return v;
     }
 
