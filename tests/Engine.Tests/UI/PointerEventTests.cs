@@ -232,6 +232,13 @@ public class PointerEventTests
         Assert.False(w.Engine.Input.GetButton("Gas"));
 
         w.Frame((at, true));
+        EventSystem es = EventSystem.Current!;
+        es.Enabled = false;                       // losing the event system mid-press releases too
+        w.Frame();
+        Assert.False(gas.Pressed);
+        es.Enabled = true;
+
+        w.Frame((at, true));
         gas.GameObject.SetActive(false);          // hiding a held control releases it
         Assert.False(gas.Pressed);
         Assert.False(w.Engine.Input.GetButton("Gas"));

@@ -39,7 +39,8 @@ public sealed partial class UiSystem
     internal void RegisterCanvas(Canvas c)
     {
         if (_canvases.Contains(c)) return;
-        c._registrationOrder = _canvasCounter++;
+        // The first registration fixes a canvas's place among equal sorting orders, so toggling it keeps its place.
+        if (c._registrationOrder == 0) c._registrationOrder = ++_canvasCounter;
         _canvases.Add(c);
     }
 
@@ -262,15 +263,8 @@ public sealed partial class UiSystem
         p.EligibleForClick = false;
     }
 
-    /// <summary>The event system went away mid-press: forget the press without delivering anything.</summary>
-    private void Abandon()
-    {
-        _pointer.IsPressed = false;
-        _pointer.PointerPress = null;
-        _pointer.RawPointerPress = null;
-        _pointer.PointerDrag = null;
-        _pointer.Dragging = false;
-    }
+    /// <summary>The event system went away mid-press: end the press (no click), so nothing stays held.</summary>
+    private void Abandon() => Release(null);
 
     private void UpdateHover(GameObject? hit)
     {
