@@ -166,31 +166,36 @@ public class PointerEventTests
     [Theory]
     [InlineData(SliderDirection.LeftToRight, 0.25f)]
     [InlineData(SliderDirection.RightToLeft, 0.75f)]
+    [InlineData(SliderDirection.BottomToTop, 0.25f)]
+    [InlineData(SliderDirection.TopToBottom, 0.75f)]
     public void A_scrollbar_value_follows_the_drag(SliderDirection direction, float valueAtQuarter)
     {
         var w = new UiWorld();
-        // 1000 wide at x 460..1460; the handle is 0.2 long, so its centre travels from 560 to 1360.
-        Scrollbar s = Engine.Ui.CreateScrollbar(w.Canvas, "Lever", Placement.Center(new(1000, 80)), direction, value: 0.5f, size: 0.2f);
+        bool vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        bool forward = direction is SliderDirection.LeftToRight or SliderDirection.BottomToTop;
+        // 1000 long around the screen centre; the handle is 0.2 long, so its centre travels 800. Positions are
+        // given along the bar from its left end; vertically the same distances run from the bottom up.
+        Scrollbar s = Engine.Ui.CreateScrollbar(w.Canvas, "Lever", Placement.Center(vertical ? new(80, 1000) : new(1000, 80)),
+            direction, value: 0.5f, size: 0.2f);
+        Vector2 At(float along) => vertical ? new Vector2(960, 540 - (along - 500)) : new Vector2(460 + along, 540);
         var changes = new List<float>();
         s.OnValueChanged.AddListener(changes.Add);
-        float y = 540;
 
         // Grab the handle off its centre: the grab point is kept, so nothing jumps.
-        w.Frame((new(980, y), true));
+        w.Frame((At(520), true));
         Assert.Equal(0.5f, s.Value, 3);
-        w.Frame((new(780, y), true));
+        w.Frame((At(320), true));
         Assert.Equal(valueAtQuarter, s.Value, 3);
-        w.Frame((new(100, y), true));
-        Assert.Equal(direction == SliderDirection.LeftToRight ? 0f : 1f, s.Value, 3);
-        w.Frame((new(100, y), false));
+        w.Frame((At(-400), true));
+        Assert.Equal(forward ? 0f : 1f, s.Value, 3);
+        w.Frame((At(-400), false));
         Assert.Equal(2, changes.Count);
 
         // Pressing the track away from the handle jumps the handle's centre under the pointer.
-        w.Frame((new(1360, y), true), (new(1360, y), false));
-        Assert.Equal(direction == SliderDirection.LeftToRight ? 1f : 0f, s.Value, 3);
+        w.Frame((At(900), true), (At(900), false));
+        Assert.Equal(forward ? 1f : 0f, s.Value, 3);
         w.Frame();
-        UiRect handle = s.HandleRect!.ScreenRect;
-        Assert.Equal(1360f, handle.Center.X, 1);
+        Assert.Equal(At(900), s.HandleRect!.ScreenRect.Center, new VecTolerance(0.1f));
     }
 
     [Fact]
