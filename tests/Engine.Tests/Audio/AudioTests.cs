@@ -95,7 +95,8 @@ public class AudioTests
         AudioClip hum = HalfSecond("hum");
         src.Clip = hum;
         src.Loop = true;
-        go.SetActive(true);                       // play on awake
+        src.PlayOnAwake = true;
+        go.SetActive(true);
         Assert.True(src.IsPlaying);
 
         src.PlayOneShot(HalfSecond("win"));

@@ -12,7 +12,7 @@ public sealed class AudioSource : Component
     [SerializeField] private bool _loop;
     [SerializeField] private float _volume = 1f;
     [SerializeField] private float _pitch = 1f;
-    [SerializeField] private bool _playOnAwake = true;
+    [SerializeField] private bool _playOnAwake;
     [SerializeField] private bool _mute;
 
     private AudioSystem.Voice? _main;
@@ -20,6 +20,8 @@ public sealed class AudioSource : Component
     private readonly List<AudioSystem.Voice> _voices = new();
 
     public AudioClip? Clip { get => _clip; set => _clip = value; }
+    /// <summary>Starts the clip whenever the source becomes active. Off by default: scenes are built in code and
+    /// set clips before their objects wake, so an on default would start every preset effect at load.</summary>
     public bool PlayOnAwake { get => _playOnAwake; set => _playOnAwake = value; }
 
     /// <summary>Changing it affects the playing clip too: clearing it lets the current pass be the last.</summary>

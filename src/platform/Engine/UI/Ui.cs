@@ -10,10 +10,11 @@ public static class Ui
     public static readonly Color HandleColor = new(0.35f, 0.37f, 0.4f);
     public static readonly Color LabelColor = new(0.1f, 0.1f, 0.1f);
 
-    /// <summary>A screen overlay with a 1920×1080 reference resolution.</summary>
-    public static Canvas CreateCanvas(string name = "Canvas", int sortingOrder = 0, float matchWidthOrHeight = 0.5f)
+    /// <summary>A screen overlay with a 1920×1080 reference resolution; a parent is optional (a manager that owns
+    /// its own screen, like a fake ad).</summary>
+    public static Canvas CreateCanvas(string name = "Canvas", int sortingOrder = 0, float matchWidthOrHeight = 0.5f, UiParent parent = default)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, parent.Transform);
         go.AddComponent<RectTransform>();
         Canvas c = go.AddComponent<Canvas>();
         c.SortingOrder = sortingOrder;
