@@ -318,10 +318,22 @@ public sealed class InputBindings
         }
         if (!TryParse(text, out Binding[] list, out string error))
         {
-            _log?.Warning($"Controls setting '{a.SettingsKey}' = \"{text}\" is not valid ({error}); keeping the default bindings ({Format(a.Defaults)}).");
+            _log?.Warning($"Controls setting '{a.SettingsKey}' = \"{Printable(text)}\" is not valid ({Printable(error)}); keeping the default bindings ({Format(a.Defaults)}).");
             return;
         }
         a.Bindings = list;
+    }
+
+    /// <summary>Keeps a log line one short line whatever the settings file holds.</summary>
+    private static string Printable(string s)
+    {
+        var sb = new StringBuilder(Math.Min(s.Length, 80));
+        foreach (char ch in s)
+        {
+            if (sb.Length >= 80) { sb.Append('…'); break; }
+            sb.Append(char.IsControl(ch) ? '?' : ch);
+        }
+        return sb.ToString();
     }
 
     public static string Format(IReadOnlyList<Binding> bindings)
