@@ -1,7 +1,6 @@
 using TimberHaul.AdsSdk;
 using TimberHaul.Engine;
 using TimberHaul.Game;
-using TimberHaul.Game.AdsUiStandIn;
 
 namespace Quorvane.Utilites;
 
@@ -53,7 +52,7 @@ public class QVAdsManager : Behaviour
         adCanvasGO = Transform.Find("AdCanvas")!.GameObject;
         fakeAdevertText = adCanvasGO.Transform.Find("FakeMessageText")!.GameObject.GetComponent<Text>()!;
         fakeAdevertButton = adCanvasGO.Transform.Find("CloseButton")!.GameObject.GetComponent<Button>()!;
-        fakeAdevertButton.OnClick.Subscribe(CloseFakeAd);
+        fakeAdevertButton.OnClick.AddListener(CloseFakeAd);
         CloseFakeAd();
     }
 
@@ -216,7 +215,7 @@ public class QVAdsManager : Behaviour
     private void ShowFakeAd(string message)
     {
         adCanvasGO.SetActive(true);
-        fakeAdevertText.text = message;
+        fakeAdevertText.Value = message;
     }
 
     public void CloseFakeAd()

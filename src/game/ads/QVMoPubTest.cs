@@ -1,5 +1,4 @@
 using TimberHaul.Engine;
-using TimberHaul.Game.AdsUiStandIn;
 
 namespace Quorvane.Utilites;
 
@@ -21,17 +20,17 @@ public class QVMoPubTest : Behaviour
     {
         QVAdsManager? target = QVAdsManager.Instance;
         if (target == null) return;
-        loadInterButton?.OnClick.Subscribe(target.LoadInterstitialAdsTest);
-        showInterButton?.OnClick.Subscribe(target.ShowInterstitial);
-        loadRewardButton?.OnClick.Subscribe(target.LoadRewardAdsTest);
-        showRewardButton?.OnClick.Subscribe(target.ShowRewarded);
-        loadBannerButton?.OnClick.Subscribe(target.LoadBannerAdsTest);
-        showBanner?.OnClick.Subscribe(target.ShowBanner);
+        loadInterButton?.OnClick.AddListener(target.LoadInterstitialAdsTest);
+        showInterButton?.OnClick.AddListener(target.ShowInterstitial);
+        loadRewardButton?.OnClick.AddListener(target.LoadRewardAdsTest);
+        showRewardButton?.OnClick.AddListener(target.ShowRewarded);
+        loadBannerButton?.OnClick.AddListener(target.LoadBannerAdsTest);
+        showBanner?.OnClick.AddListener(target.ShowBanner);
     }
 
     protected override void Update()
     {
         if (isAvailableRewardedText != null)
-            isAvailableRewardedText.text = QVAdsManager.IsAvailableRewarded ? AvailableText : UnavailableText;
+            isAvailableRewardedText.Value = QVAdsManager.IsAvailableRewarded ? AvailableText : UnavailableText;
     }
 }

@@ -317,7 +317,7 @@ public sealed class LocalAdsSdk : IAdsSdk
             GameObject.DontDestroyOnLoad(go);
             _driver = go.AddComponent<LocalAdsSdkDriver>();
             _driver.Sdk = this;
-            // VIEW
+            go.AddComponent<HouseAdView>().Sdk = this;
         }
         finally
         {

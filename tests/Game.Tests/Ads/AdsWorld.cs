@@ -1,7 +1,6 @@
 using Quorvane.Utilites;
 using TimberHaul.AdsSdk;
 using TimberHaul.Engine;
-using TimberHaul.Game.AdsUiStandIn;
 
 namespace TimberHaul.Game.Tests.Ads;
 
@@ -19,7 +18,6 @@ public sealed class AdsWorld
     public AdsWorld(bool developmentBuild = false, bool eventSystem = true, Action<Settings>? settings = null, Action? beforeManager = null)
     {
         World = new GameWorld();
-        EventSystem.Current = null;
         Engine.Settings.Set("app.developmentBuild", developmentBuild);
         settings?.Invoke(Engine.Settings);
         Sdk = new ScriptedAdsSdk(Engine);
@@ -30,7 +28,7 @@ public sealed class AdsWorld
 
     public static void BuildScene(bool eventSystem = true)
     {
-        if (eventSystem) new GameObject("EventSystem").AddComponent<EventSystem>();
+        if (eventSystem) Ui.CreateEventSystem();
         AdsPrefab.Build();
     }
 
@@ -44,5 +42,5 @@ public sealed class AdsWorld
 
     public void Seconds(float s) => Engine.RunSeconds(s);
     public bool FakeScreenShown => Manager.adCanvasGO.ActiveSelf;
-    public string FakeText => Manager.fakeAdevertText.text;
+    public string FakeText => Manager.fakeAdevertText.Value;
 }

@@ -50,7 +50,7 @@ public sealed class ShowRoutingTests
         w.Manager.ShowRewarded();
         w.Manager.ShowInterstitial();
         Assert.Equal("Interstitial", w.FakeText);
-        w.Manager.fakeAdevertButton.OnClick.Invoke();
+        w.Manager.fakeAdevertButton.Press();
         Assert.False(w.FakeScreenShown);
         Assert.Equal(new[] { "interstitial" }, heard);
     }
