@@ -107,6 +107,8 @@ public sealed class ConfigurableJoint : Joint
     /// <summary>Smallest swing cone Jitter accepts; a locked swing axis uses it.</summary>
     private const float MinSwingDegrees = 0.1f;
     private const float MaxSwingDegrees = 170f;
+    /// <summary>Jitter's softness is an absolute compliance, so its default lets heavy arms sink past a limit; hard limits hold.</summary>
+    private const float LimitSoftness = 0f;
 
     public Vector3 SecondaryAxis { get => _secondaryAxis; set { _secondaryAxis = value; MarkNeedsBuild(); } }
 
@@ -195,6 +197,7 @@ public sealed class ConfigurableJoint : Joint
         {
             _twist = w.CreateConstraint<TwistAngle>(connected, own);
             _twist.Initialize(jx, jx, TwistLimit());
+            _twist.Softness = LimitSoftness;
             Built.Add(_twist);
         }
         if (_angularYMotion != ConfigurableJointMotion.Free || _angularZMotion != ConfigurableJointMotion.Free)
@@ -202,6 +205,7 @@ public sealed class ConfigurableJoint : Joint
             _swing = w.CreateConstraint<EllipticalConeLimit>(connected, own);
             // Turning about Y swings X towards Z: the Y limit lies along Z, the Z limit along Y.
             _swing.Initialize(jx, jx, jz, SwingLimit(_angularYMotion, _angularYLimit), SwingLimit(_angularZMotion, _angularZLimit));
+            _swing.Softness = LimitSoftness;
             Built.Add(_swing);
         }
     }
