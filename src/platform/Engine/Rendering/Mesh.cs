@@ -93,7 +93,7 @@ public sealed partial class Mesh
             min = Vector3.Min(min, _vertices[i]);
             max = Vector3.Max(max, _vertices[i]);
         }
-        Bounds = Bounds.FromMinMax(min, max);
+        Bounds = new Bounds((min + max) * 0.5f, max - min);
     }
 
     public override string ToString() => $"Mesh({Name}, {VertexCount} vertices, {TriangleCount} triangles)";
