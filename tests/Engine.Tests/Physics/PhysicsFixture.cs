@@ -11,18 +11,18 @@ public sealed class Reports : Behaviour
 
     private void Add(string kind, GameObject other) => journal.Add((EngineCore.Current.StepCount, GameObject.Name, kind, other.Name));
 
-    protected internal override void OnTriggerEnter(Collider other) => Add("Enter", other.GameObject);
-    protected internal override void OnTriggerStay(Collider other) => Add("Stay", other.GameObject);
-    protected internal override void OnTriggerExit(Collider other) => Add("Exit", other.GameObject);
+    protected override void OnTriggerEnter(Collider other) => Add("Enter", other.GameObject);
+    protected override void OnTriggerStay(Collider other) => Add("Stay", other.GameObject);
+    protected override void OnTriggerExit(Collider other) => Add("Exit", other.GameObject);
 
-    protected internal override void OnCollisionEnter(Collision c)
+    protected override void OnCollisionEnter(Collision c)
     {
         Add("Hit", c.Collider.GameObject);
         onCollisionEnter?.Invoke(c);
     }
 
-    protected internal override void OnCollisionStay(Collision c) => Add("Touch", c.Collider.GameObject);
-    protected internal override void OnCollisionExit(Collision c) => Add("Part", c.Collider.GameObject);
+    protected override void OnCollisionStay(Collision c) => Add("Touch", c.Collider.GameObject);
+    protected override void OnCollisionExit(Collision c) => Add("Part", c.Collider.GameObject);
 }
 
 internal static class Make

@@ -137,13 +137,13 @@ public class TriggerTests
     {
         public List<(long, string, string, string)> journal = null!;
 
-        protected internal override void OnTriggerEnter(Collider other)
+        protected override void OnTriggerEnter(Collider other)
         {
             journal.Add((0, "zone", "Enter", other.GameObject.Name));
             if (other.GameObject.Name == "ball1") Destroy(other.GameObject);
             else other.Enabled = false;
         }
 
-        protected internal override void OnTriggerExit(Collider other) => journal.Add((0, "zone", "Exit", other.GameObject.Name));
+        protected override void OnTriggerExit(Collider other) => journal.Add((0, "zone", "Exit", other.GameObject.Name));
     }
 }

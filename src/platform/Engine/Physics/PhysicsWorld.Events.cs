@@ -325,12 +325,12 @@ public sealed partial class PhysicsWorld
             {
                 switch (kind)
                 {
-                    case EventKind.TriggerEnter: b.OnTriggerEnter(other); break;
-                    case EventKind.TriggerStay: b.OnTriggerStay(other); break;
-                    case EventKind.TriggerExit: b.OnTriggerExit(other); break;
-                    case EventKind.CollisionEnter: b.OnCollisionEnter(view!); break;
-                    case EventKind.CollisionStay: b.OnCollisionStay(view!); break;
-                    case EventKind.CollisionExit: b.OnCollisionExit(view!); break;
+                    case EventKind.TriggerEnter: b.SendTriggerEnter(other); break;
+                    case EventKind.TriggerStay: b.SendTriggerStay(other); break;
+                    case EventKind.TriggerExit: b.SendTriggerExit(other); break;
+                    case EventKind.CollisionEnter: b.SendCollisionEnter(view!); break;
+                    case EventKind.CollisionStay: b.SendCollisionStay(view!); break;
+                    case EventKind.CollisionExit: b.SendCollisionExit(view!); break;
                 }
             }
             catch (Exception ex) when (!_engine.Options.RethrowExceptions)
