@@ -5,9 +5,10 @@ namespace TimberHaul.Engine.Tests.PhysicsTests;
 public class BodyTests
 {
     /// <summary>A pile of boxes and balls, a kinematic pusher, a joint and a trigger, run for 10 seconds.</summary>
-    private static List<(Vector3, Quaternion)> RunBusyScene()
+    private static List<(Vector3, Quaternion)> RunBusyScene(bool multithreaded = false)
     {
         var w = new TestWorld();
+        w.Engine.Physics.Multithreaded = multithreaded;
         var all = new List<Transform>();
         GameObject pusher = null!;
         w.Load(() =>
@@ -52,6 +53,7 @@ public class BodyTests
         var first = RunBusyScene();
         var second = RunBusyScene();
         Assert.Equal(first, second);
+        Assert.Equal(first, RunBusyScene(multithreaded: true));
         Assert.Contains(first, p => p.Item1.Y < 3f);
     }
 
@@ -138,6 +140,13 @@ public class BodyTests
         Assert.True(w.Engine.Physics.GetRenderPose(child.Transform, out Vector3 childPos, out _));
         Assert.Equal(pos + new Vector3(0, 1, 0), childPos);
         Assert.False(w.Engine.Physics.GetRenderPose(new GameObject("loose").Transform, out _, out _));
+
+        // Placed by code while the game is frozen: no steps run, so the transform itself is drawn.
+        w.Engine.TimeScale = 0f;
+        rb.Transform.Position = new Vector3(50, 0, 0);
+        w.Frame(0.02f);
+        Assert.False(w.Engine.Physics.GetRenderPose(rb.Transform, out _, out _));
+        Assert.False(w.Engine.Physics.GetRenderPose(child.Transform, out _, out _));
     }
 
     [Fact]

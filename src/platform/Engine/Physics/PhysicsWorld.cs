@@ -415,6 +415,8 @@ public sealed partial class PhysicsWorld
             for (Transform? p = t; p != null; p = p.Parent)
             {
                 if (!_interpByTransform.TryGetValue(p, out Rigidbody? rb)) continue;
+                // Moved by code since the last step (a paused game placing the truck): draw it where it is.
+                if (p.Version != rb.SyncedVersion) break;
                 if (p == t)
                 {
                     position = rb.RenderPosition;
