@@ -12,11 +12,8 @@ namespace TimberHaul.Engine.Desktop;
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly Log _log;
-    private readonly Shader _shader;
-    private Material _material;
-    private readonly Texture2D _white;
+    private readonly LitMaterial _lit;
     private readonly TextFont _font;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
 
     private readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ETexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
@@ -32,19 +29,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public RaylibRenderer(Log log, string? fontPath = null)
     {
         _log = log;
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (_shader.Id == 0) throw new InvalidOperationException("The lit shader did not compile.");
-        // DrawMeshInstanced feeds per-instance matrices through the model-matrix slot as a vertex attribute.
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _lit = new LitMaterial();
         _font = new TextFont(fontPath ?? TextFont.DefaultPath, log);
     }
 
@@ -152,12 +137,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float far = cam.FarClipPlane;
         Vector2 fogRange = rs.FogEnabled ? new Vector2(far * Math.Clamp(rs.FogStart, 0f, 0.999f), far) : new Vector2(1e9f, 2e9f);
         Vector3 eye = Handedness.Point(cam.Transform.Position);
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        _lit.SetScene(dir, new Vector3(lc.R, lc.G, lc.B), new Vector3(amb.R, amb.G, amb.B), eye, new Vector3(fog.R, fog.G, fog.B), fogRange);
     }
 
     private void BuildBatches()
@@ -186,17 +166,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void DrawBatch(Batch b, ref RenderStats stats)
     {
         GpuMesh gm = Upload(b.Key.Mesh);
-        MaterialMap* map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = TextFont.ToRaylib(b.Key.Color);
-        map->Texture = b.Key.Texture != null ? Upload(b.Key.Texture) : _white;
+        _lit.SetSurface(TextFont.ToRaylib(b.Key.Color), b.Key.Texture != null ? Upload(b.Key.Texture) : _lit.White);
         stats.Batches++;
-        fixed (Matrix4x4* m = b.Transforms)
+        foreach (RMesh chunk in gm.Chunks)
         {
-            foreach (RMesh chunk in gm.Chunks)
-            {
-                Raylib.DrawMeshInstanced(chunk, _material, m, b.Count);
-                stats.DrawCalls++;
-            }
+            _lit.Draw(chunk, b.Transforms, b.Count);
+            stats.DrawCalls++;
         }
     }
 
@@ -397,7 +372,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
         _font.Dispose();
-        Raylib.UnloadShader(_shader);
+        _lit.Dispose();
     }
 }
 
