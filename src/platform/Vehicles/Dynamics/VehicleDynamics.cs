@@ -67,7 +67,9 @@ public sealed class VehicleDynamics
     private float _startTimer;
     private float _wheelbase = 1f;
 
-    public VehicleDynamics(RigidBody chassis, VehicleSetup setup, GroundRay ray)
+    /// <summary>The chassis and ray may come later (<see cref="Chassis"/>, <see cref="Ray"/>); until then a step
+    /// only runs the engine's start sequence.</summary>
+    public VehicleDynamics(RigidBody? chassis, VehicleSetup setup, GroundRay? ray)
     {
         Chassis = chassis;
         Setup = setup;
@@ -91,9 +93,9 @@ public sealed class VehicleDynamics
         }
     }
 
-    public RigidBody Chassis { get; set; }
+    public RigidBody? Chassis { get; set; }
     public VehicleSetup Setup { get; }
-    public GroundRay Ray { get; set; }
+    public GroundRay? Ray { get; set; }
     public ReadOnlySpan<WheelState> Wheels => _wheels;
     public ref WheelState Wheel(int i) => ref _wheels[i];
 
@@ -140,7 +142,8 @@ public sealed class VehicleDynamics
     public void Step(float dt)
     {
         if (dt <= 0f) return;
-        RigidBody body = Chassis;
+        UpdateEngineStart(dt);
+        if (Chassis is not { } body || Ray is not { } castRay) return;
         Vector3 pos = ToV(body.Position);
         Quaternion rot = ToQ(body.Orientation);
         Vector3 vel = ToV(body.Velocity);
@@ -152,7 +155,6 @@ public sealed class VehicleDynamics
 
         ForwardSpeed = Vector3.Dot(vel, fwd);
         YawRate = Vector3.Dot(angVel, up);
-        UpdateEngineStart(dt);
 
         float steerTarget = Math.Clamp(Steer, -1f, 1f) * s.MaxSteerAt(ForwardSpeed);
 
@@ -171,7 +173,7 @@ public sealed class VehicleDynamics
             Vector3 mount = pos + Vector3.Transform(ws.LocalPosition, rot);
             float reach = s.SuspensionTravel + ws.Radius;
             float previous = w.Compression;
-            if (Ray(mount, -up, reach, out GroundHit hit) && hit.Normal.LengthSquared() > 0.5f)
+            if (castRay(mount, -up, reach, out GroundHit hit) && hit.Normal.LengthSquared() > 0.5f)
             {
                 w.Grounded = true;
                 w.Compression = MathF.Min(s.SuspensionTravel, reach - hit.Distance);
