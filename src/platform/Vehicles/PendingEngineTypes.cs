@@ -22,3 +22,21 @@ internal sealed class PhysicsGroundRay
     public PhysicsGroundRay(Rigidbody rb) { _ = rb; Cast = (Vector3 o, Vector3 d, float m, out GroundHit h) => { h = default; return false; }; }
     public GroundRay Cast { get; }
 }
+
+public class Camera : Component
+{
+    public static Camera? Main;
+    public float FieldOfView = 60f;
+}
+
+public struct RaycastHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+}
+
+public static class Physics
+{
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance) { _ = origin; _ = direction; _ = maxDistance; hit = default; return false; }
+}
