@@ -26,13 +26,19 @@ public abstract class Behaviour : Component
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnCollisionStay(Collision collision) { }
-    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
 
+    internal void SendTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void SendTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void SendTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void SendCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void SendCollisionStay(Collision c) => OnCollisionStay(c);
+    internal void SendCollisionExit(Collision c) => OnCollisionExit(c);
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();

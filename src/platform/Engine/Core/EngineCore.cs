@@ -40,7 +40,7 @@ public sealed partial class EngineCore
         Store = new KeyValueStore(Path.Combine(Options.DataDirectory ?? DefaultDataDirectory(), "progress.json"), Log, persist: Options.DataDirectory != null || Options.PersistStoreWithoutDataDir);
         Random = new Rng(Options.RandomSeed);
         Routines = new RoutineScheduler(this);
-        Input = new InputState();
+        Input = new InputState(Settings, Log);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);

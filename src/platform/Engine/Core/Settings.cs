@@ -53,6 +53,8 @@ public sealed class Settings
 
     public void SetDefault(string key, JsonNode? value) => _defaults[key] = value;
     public void Set(string key, JsonNode? value) => _values[key] = value;
+    /// <summary>Drops the user's value so the default applies again.</summary>
+    public void Remove(string key) => _values.Remove(key);
     public bool Has(string key) => _values.ContainsKey(key) || _defaults.ContainsKey(key);
 
     private JsonNode? Raw(string key) => _values.TryGetValue(key, out var v) ? v : _defaults.GetValueOrDefault(key);

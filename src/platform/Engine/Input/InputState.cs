@@ -34,6 +34,7 @@ public sealed class InputFrame
     public float MouseWheel;
     public bool PadConnected;
     public readonly bool[] PadButtons = new bool[(int)PadButton.Count];
+    /// <summary>Sticks -1..1 (y down, as the pads report it); triggers 0 released .. 1 fully pressed.</summary>
     public readonly float[] PadAxes = new float[(int)PadAxis.Count];
     /// <summary>Window size in pixels, so the UI can scale its canvases.</summary>
     public Vector2 ScreenSize = new(1280, 720);
@@ -68,15 +69,22 @@ public interface IInputSource
     void Poll(InputFrame frame, float deltaTime);
 }
 
-/// <summary>The input the game reads this frame: raw state with edges, plus named virtual axes and buttons
-/// that on-screen controls and bindings feed.</summary>
+/// <summary>The input the game reads this frame: raw state with edges, plus named virtual axes and buttons.
+/// A name's value combines what on-screen controls write (<see cref="SetAxis"/>, <see cref="SetButton"/>) with what
+/// its key and gamepad bindings read this frame (<see cref="Bindings"/>), taking the larger magnitude; a name counts
+/// as pressed at a magnitude of 0.5 or more.</summary>
 public sealed partial class InputState
 {
     private InputFrame _current = new();
     private InputFrame _previous = new();
-    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _buttons = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _buttonsPrevious = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, VirtualControl> _controls = new(StringComparer.Ordinal);
+
+    public InputState() : this(null, null) { }
+
+    public InputState(Settings? settings, Log? log)
+    {
+        Bindings = new InputBindings(this, settings, log);
+    }
 
     public InputFrame Current => _current;
     public Vector2 MousePosition => _current.MousePosition;
@@ -85,16 +93,25 @@ public sealed partial class InputState
     public Vector2 ScreenSize => _current.ScreenSize;
     public bool PadConnected => _current.PadConnected;
 
-    /// <summary>Extra per-frame work (bindings, on-screen sticks) hooked in by higher layers.</summary>
+    /// <summary>Key and gamepad bindings of the named actions, per control mode.</summary>
+    public InputBindings Bindings { get; }
+
+    /// <summary>Which set of bindings is live besides <see cref="InputBindings.CommonMode"/> ("driving", "crane").
+    /// The truck is what the player controls first, so driving is the default.</summary>
+    public string Mode { get; set; } = "driving";
+
+    /// <summary>Extra per-frame work (bindings, on-screen sticks) hooked in by higher layers; runs after the
+    /// bindings have been read for the frame.</summary>
     public event Action<InputState>? AfterPoll;
 
     internal void BeginFrame(IInputSource? source, float dt)
     {
+        foreach (VirtualControl c in _controls.Values) c.PreviousPressed = c.Pressed;
         (_previous, _current) = (_current, _previous);
         _previous.CopyTo(_current);
         _current.MouseWheel = 0;
         source?.Poll(_current, dt);
-        foreach (var kv in _buttons) _buttonsPrevious[kv.Key] = kv.Value;
+        Bindings.Evaluate();
         AfterPoll?.Invoke(this);
     }
 
@@ -106,15 +123,68 @@ public sealed partial class InputState
     public bool GetMouseButtonUp(MouseButton b) => !_current.MouseButtons[(int)b] && _previous.MouseButtons[(int)b];
     public bool GetPad(PadButton b) => _current.PadConnected && _current.PadButtons[(int)b];
     public bool GetPadDown(PadButton b) => _current.PadConnected && _current.PadButtons[(int)b] && !_previous.PadButtons[(int)b];
+    public bool GetPadUp(PadButton b) => _current.PadConnected && !_current.PadButtons[(int)b] && _previous.PadButtons[(int)b];
     public float GetPadAxis(PadAxis a) => _current.PadConnected ? _current.PadAxes[(int)a] : 0f;
 
-    /// <summary>A named virtual axis in -1..1 (an on-screen stick, or a binding); 0 when nothing feeds it.</summary>
-    public float GetAxis(string name) => _axes.TryGetValue(name, out float v) ? v : 0f;
-    public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
+    /// <summary>The first key that went down this frame, for a "press a key" rebinding prompt.</summary>
+    public bool TryGetAnyKeyDown(out Key key)
+    {
+        for (int i = 1; i < InputFrame.KeyCount; i++)
+            if (_current.Keys[i] && !_previous.Keys[i] && Enum.IsDefined((Key)i)) { key = (Key)i; return true; }
+        key = Key.None;
+        return false;
+    }
 
-    public bool GetButton(string name) => _buttons.TryGetValue(name, out bool v) && v;
-    public bool GetButtonDown(string name) => GetButton(name) && !(_buttonsPrevious.TryGetValue(name, out bool p) && p);
-    public void SetButton(string name, bool value) => _buttons[name] = value;
+    public bool TryGetAnyPadButtonDown(out PadButton button)
+    {
+        for (int i = 0; i < (int)PadButton.Count; i++)
+            if (GetPadDown((PadButton)i)) { button = (PadButton)i; return true; }
+        button = PadButton.Count;
+        return false;
+    }
+
+    /// <summary>A named virtual axis in -1..1: the larger in magnitude of what controls wrote and what the
+    /// bindings read; 0 when nothing feeds it.</summary>
+    public float GetAxis(string name) => _controls.TryGetValue(name, out VirtualControl? c) ? c.Value : 0f;
+    public void SetAxis(string name, float value) => Control(name).Axis = Math.Clamp(float.IsNaN(value) ? 0f : value, -1f, 1f);
+
+    public bool GetButton(string name) => _controls.TryGetValue(name, out VirtualControl? c) && c.Pressed;
+    public bool GetButtonDown(string name) => _controls.TryGetValue(name, out VirtualControl? c) && c.Pressed && !c.PreviousPressed;
+    public bool GetButtonUp(string name) => _controls.TryGetValue(name, out VirtualControl? c) && !c.Pressed && c.PreviousPressed;
+    public void SetButton(string name, bool value) => Control(name).Button = value;
+
+    internal VirtualControl Control(string name)
+    {
+        if (!_controls.TryGetValue(name, out VirtualControl? c))
+        {
+            c = new VirtualControl();
+            _controls.Add(name, c);
+        }
+        return c;
+    }
+
+    internal Dictionary<string, VirtualControl>.ValueCollection Controls => _controls.Values;
+
+    /// <summary>One named value: what on-screen controls wrote plus what the bindings read this frame.</summary>
+    internal sealed class VirtualControl
+    {
+        public float Axis;
+        public bool Button;
+        public float Bound;
+        public bool PreviousPressed;
+
+        public float Value
+        {
+            get
+            {
+                float v = Axis;
+                if (Button && MathF.Abs(v) < 1f) v = 1f;
+                return MathF.Abs(Bound) > MathF.Abs(v) ? Bound : v;
+            }
+        }
+
+        public bool Pressed => MathF.Abs(Value) >= InputBindings.PressPoint;
+    }
 }
 
 /// <summary>Static access to the current engine's input.</summary>
@@ -126,8 +196,12 @@ public static class Input
     public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
     public static bool GetMouseButton(MouseButton b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(MouseButton b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(MouseButton b) => S.GetMouseButtonUp(b);
     public static Vector2 MousePosition => S.MousePosition;
     public static float GetAxis(string name) => S.GetAxis(name);
     public static bool GetButton(string name) => S.GetButton(name);
     public static bool GetButtonDown(string name) => S.GetButtonDown(name);
+    public static bool GetButtonUp(string name) => S.GetButtonUp(name);
+    public static string Mode { get => S.Mode; set => S.Mode = value; }
+    public static InputBindings Bindings => S.Bindings;
 }

@@ -25,7 +25,8 @@ public struct UiDrawCommand
     public float FontSize;
     public TextAnchor Alignment;
     public bool Wrap;
-    /// <summary>Rotation in degrees about the rectangle's centre (the steering wheel turns).</summary>
+    /// <summary>Rotation in degrees about the rectangle's centre, clockwise on screen as raylib turns it (the
+    /// steering wheel). X, Y, Width, Height are the unrotated rectangle.</summary>
     public float Rotation;
 }
 

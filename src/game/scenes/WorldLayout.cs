@@ -1,0 +1,118 @@
+using TimberHaul.Engine;
+
+namespace TimberHaul.Game;
+
+/// <summary>
+/// The valley in numbers: where the yard, forests, river, town and roads are, and the ground height. Everything that
+/// places things in the world (terrain, roads, traffic, missions) reads it from here so they agree.
+/// +X is east, +Z is north, the timber yard is at the origin; units are metres.
+/// </summary>
+public static class WorldLayout
+{
+    public const float HalfSize = 650f;
+
+    // ---- Places ----
+    public static readonly Vector3 YardCentre = new(0, 0, 0);
+    public static readonly Vector2 YardHalfExtents = new(45, 35);
+    /// <summary>Where the truck starts on most levels, facing north.</summary>
+    public static readonly Vector3 TruckStart = new(0, 0, -18);
+    /// <summary>The rail wagon that counts deliveries; it runs east–west along a short siding.</summary>
+    public static readonly Vector3 WagonPosition = new(22, 0, 12);
+    public static readonly Vector3 GarageDoor = new(-28, 0, 16);
+    public static readonly Vector3 GarageInside = new(-28, 0, 26);
+    /// <summary>A stand of trees beside the yard (the first loading level).</summary>
+    public static readonly Rect YardTrees = new(-70, -22, -52, 6);
+    public static readonly Rect WestForest = new(-380, -90, -170, 90);
+    /// <summary>The edge of the west forest nearest the yard: the first felling level.</summary>
+    public static readonly Rect WestForestEdge = new(-200, -30, -170, 30);
+    public static readonly Vector3 HillCentre = new(-300, 0, 300);
+    public const float HillRadius = 190f;
+    public const float HillHeight = 30f;
+    public static readonly Rect HillForest = new(-400, 220, -220, 380);
+
+    /// <summary>The river runs east–west south of the yard; one bridge crosses it.</summary>
+    public const float RiverZ = -230f;
+    public const float RiverHalfWidth = 16f;
+    public const float RiverDepth = 5f;
+    public const float RiverWestX = -650f;
+    public const float RiverEastX = -40f;
+    public const float BridgeX = -150f;
+    public const float BridgeHalfWidth = 7f;
+    public static readonly Rect RiverForest = new(-330, -420, -190, -300);
+
+    public static readonly Rect Town = new(240, -110, 460, 110);
+    public static readonly Vector3 TrafficLight = new(350, 0, 0);
+    public const float HighwayZ = 420f;
+    public static readonly Vector3 BrokenDownCar = new(180, 0, HighwayZ - 9);
+
+    // ---- Roads: centre lines as polylines, with their half widths ----
+    public static readonly Road[] Roads =
+    [
+        new("YardWest", 5f, [new(-40, 0), new(-170, 0), new(-380, 0)]),
+        new("YardEast", 5f, [new(45, 0), new(240, 0)]),
+        new("TownNorthSouth", 5f, [new(350, -110), new(350, 110)]),
+        new("TownWest", 4f, [new(290, -110), new(290, 110)]),
+        new("TownEast", 4f, [new(410, -110), new(410, 110)]),
+        new("TownNorth", 4f, [new(240, 80), new(460, 80)]),
+        new("TownSouth", 4f, [new(240, -80), new(460, -80)]),
+        new("YardNorth", 5f, [new(0, 35), new(0, 200), new(20, 330), new(20, HighwayZ)]),
+        new("Highway", 7f, [new(-HalfSize + 20, HighwayZ), new(HalfSize - 20, HighwayZ)]),
+        new("HillTrack", 4f, [new(-170, 0), new(-210, 120), new(-260, 230), new(-300, 300)]),
+        new("RiverTrack", 4f, [new(-150, 0), new(-150, -150), new(-150, RiverZ), new(-170, -330), new(-250, -360)]),
+    ];
+
+    public static readonly Rect TownSpeedArea = new(230, -120, 470, 120);
+    public static readonly Rect HighwaySpeedArea = new(-HalfSize, HighwayZ - 25, HalfSize, HighwayZ + 25);
+
+    /// <summary>Ground height at a point: flat valley floor, the north-west hill, the river channel.</summary>
+    public static float HeightAt(float x, float z)
+    {
+        float h = 0f;
+        float dx = x - HillCentre.X, dz = z - HillCentre.Z;
+        float d = MathF.Sqrt(dx * dx + dz * dz);
+        if (d < HillRadius)
+            h += HillHeight * 0.5f * (1f + MathF.Cos(MathF.PI * d / HillRadius));
+        if (x > RiverWestX && x < RiverEastX && MathF.Abs(x - BridgeX) > BridgeHalfWidth + 3f)
+        {
+            float across = MathF.Abs(z - RiverZ);
+            if (across < RiverHalfWidth)
+            {
+                float t = across / RiverHalfWidth;
+                h -= RiverDepth * (1f - t * t);
+            }
+        }
+        return h;
+    }
+
+    public static Vector3 OnGround(float x, float z, float lift = 0f) => new(x, HeightAt(x, z) + lift, z);
+    public static Vector3 OnGround(Vector2 p, float lift = 0f) => OnGround(p.X, p.Y, lift);
+
+    public static bool IsOnRoad(float x, float z, float margin = 0f)
+    {
+        foreach (Road r in Roads)
+            if (r.DistanceTo(new Vector2(x, z)) <= r.HalfWidth + margin) return true;
+        return false;
+    }
+}
+
+/// <summary>An axis-aligned rectangle on the ground plane (x, z).</summary>
+public readonly record struct Rect(float MinX, float MinZ, float MaxX, float MaxZ)
+{
+    public Vector2 Centre => new((MinX + MaxX) * 0.5f, (MinZ + MaxZ) * 0.5f);
+    public bool Contains(float x, float z) => x >= MinX && x <= MaxX && z >= MinZ && z <= MaxZ;
+}
+
+public sealed record Road(string Name, float HalfWidth, Vector2[] Points)
+{
+    public float DistanceTo(Vector2 p)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i + 1 < Points.Length; i++)
+        {
+            Vector2 a = Points[i], b = Points[i + 1], ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+        return best;
+    }
+}

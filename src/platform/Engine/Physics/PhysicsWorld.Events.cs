@@ -1,0 +1,344 @@
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace TimberHaul.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private enum EventKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+
+    /// <summary>A report with its receivers fixed when it was found, so a body removed meanwhile still reaches
+    /// the objects it belonged to.</summary>
+    private struct PhysicsEvent
+    {
+        public EventKind Kind;
+        public Collider A, B;
+        public GameObject A1, B1;
+        public GameObject? A2, B2;
+        public CollisionPair? Pair;
+    }
+
+    /// <summary>Two touching colliders (A has the lower id) and the two views handed to their behaviours.</summary>
+    private sealed class CollisionPair
+    {
+        public Collider A = null!, B = null!;
+        public readonly Collision ForA = new(), ForB = new();
+    }
+
+    private readonly List<PhysicsEvent> _events = new();
+    private Dictionary<long, (Collider A, Collider B)> _triggerPairs = new();
+    private Dictionary<long, (Collider A, Collider B)> _triggerPairsNext = new();
+    private Dictionary<long, CollisionPair> _collisionPairs = new();
+    private Dictionary<long, CollisionPair> _collisionPairsNext = new();
+    private readonly List<long> _keys = new();
+    private readonly List<IDynamicTreeProxy> _overlapHits = new();
+    private readonly Stack<CollisionPair> _pairPool = new();
+    private readonly List<CollisionPair> _pairsToRecycle = new();
+    private readonly List<Behaviour> _receivers = new();
+    private bool _dispatching;
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private void Queue(EventKind kind, Collider a, Collider b, CollisionPair? pair)
+    {
+        _events.Add(new PhysicsEvent
+        {
+            Kind = kind,
+            A = a,
+            B = b,
+            A1 = a.GameObject,
+            A2 = a.Owner != null && a.Owner.GameObject != a.GameObject ? a.Owner.GameObject : null,
+            B1 = b.GameObject,
+            B2 = b.Owner != null && b.Owner.GameObject != b.GameObject ? b.Owner.GameObject : null,
+            Pair = pair,
+        });
+    }
+
+    /// <summary>A collider leaving the world ends every overlap and contact it had, with exits for both sides.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        _keys.Clear();
+        foreach (KeyValuePair<long, (Collider A, Collider B)> kv in _triggerPairs)
+            if (kv.Value.A == c || kv.Value.B == c) _keys.Add(kv.Key);
+        _keys.Sort();
+        foreach (long k in _keys)
+        {
+            (Collider a, Collider b) = _triggerPairs[k];
+            _triggerPairs.Remove(k);
+            Queue(EventKind.TriggerExit, a, b, null);
+        }
+        _keys.Clear();
+        foreach (KeyValuePair<long, CollisionPair> kv in _collisionPairs)
+            if (kv.Value.A == c || kv.Value.B == c) _keys.Add(kv.Key);
+        _keys.Sort();
+        foreach (long k in _keys)
+        {
+            CollisionPair p = _collisionPairs[k];
+            _collisionPairs.Remove(k);
+            p.ForA.ContactCount = 0;
+            p.ForB.ContactCount = 0;
+            Queue(EventKind.CollisionExit, p.A, p.B, p);
+            _pairsToRecycle.Add(p);
+        }
+        _keys.Clear();
+    }
+
+    // ---- Triggers ----
+
+    /// <summary>Overlaps are tested after the step, per trigger, against everything in the tree: static, kinematic
+    /// and sleeping partners included (Jitter's own pair finding skips those).</summary>
+    private void DetectTriggers()
+    {
+        Dictionary<long, (Collider A, Collider B)> next = _triggerPairsNext;
+        next.Clear();
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            Collider t = _triggers[i];
+            ColliderShape ts = t.Shape!;
+            if (!ts.DetectCollisions) continue;
+            JBoundingBox box = ts.WorldBoundingBox;
+            _overlapHits.Clear();
+            World.DynamicTree.Query(_overlapHits, box);
+            for (int k = 0; k < _overlapHits.Count; k++)
+            {
+                if (_overlapHits[k] is not ColliderShape os || os == ts) continue;
+                Collider o = os.Owner;
+                if (!os.DetectCollisions) continue;
+                // Not between two colliders of one body, nor between two colliders without one.
+                if (t.Owner == null ? o.Owner == null : o.Owner == t.Owner) continue;
+                if (!LayersCollide(ts.Layer, os.Layer)) continue;
+                long key = PairKey(t.Id, o.Id);
+                if (next.ContainsKey(key)) continue;
+                if (!Overlaps(ts, os)) continue;
+                next[key] = t.Id < o.Id ? (t, o) : (o, t);
+            }
+        }
+        _overlapHits.Clear();
+
+        _keys.Clear();
+        foreach (long k in _triggerPairs.Keys)
+            if (!next.ContainsKey(k)) _keys.Add(k);
+        _keys.Sort();
+        foreach (long k in _keys)
+        {
+            (Collider a, Collider b) = _triggerPairs[k];
+            Queue(EventKind.TriggerExit, a, b, null);
+        }
+        _keys.Clear();
+        foreach (long k in next.Keys) _keys.Add(k);
+        _keys.Sort();
+        foreach (long k in _keys)
+        {
+            (Collider a, Collider b) = next[k];
+            Queue(_triggerPairs.ContainsKey(k) ? EventKind.TriggerStay : EventKind.TriggerEnter, a, b, null);
+        }
+        _keys.Clear();
+        _triggerPairsNext = _triggerPairs;
+        _triggerPairs = next;
+    }
+
+    private static bool Overlaps(ColliderShape a, ColliderShape b)
+    {
+        JBody ba = a.RigidBody!, bb = b.RigidBody!;
+        JQuaternion oa = ba.Orientation, ob = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
+    }
+
+    // ---- Contacts ----
+
+    private void DetectCollisions()
+    {
+        Dictionary<long, CollisionPair> next = _collisionPairsNext;
+        next.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            JBody body = _bodies[i].Body!;
+            foreach (Arbiter arb in body.Contacts)
+            {
+                ref ContactData d = ref arb.Handle.Data;
+                if ((d.UsageMask & 0xFu) == 0) continue;
+                if (!_shapeById.TryGetValue(d.Key.Key1, out ColliderShape? s1) || !_shapeById.TryGetValue(d.Key.Key2, out ColliderShape? s2)) continue;
+                Collider c1 = s1.Owner, c2 = s2.Owner;
+                long key = PairKey(c1.Id, c2.Id);
+                if (next.ContainsKey(key)) continue;
+                bool fresh = !_collisionPairs.TryGetValue(key, out CollisionPair? pair);
+                if (fresh)
+                {
+                    pair = _pairPool.Count > 0 ? _pairPool.Pop() : new CollisionPair();
+                    pair.A = c1.Id < c2.Id ? c1 : c2;
+                    pair.B = c1.Id < c2.Id ? c2 : c1;
+                    pair.ForA.Collider = pair.B;
+                    pair.ForB.Collider = pair.A;
+                }
+                FillContacts(pair!, ref d, arb.Body1, arb.Body2, s1, fresh);
+                next[key] = pair!;
+            }
+        }
+
+        _keys.Clear();
+        foreach (long k in _collisionPairs.Keys)
+            if (!next.ContainsKey(k)) _keys.Add(k);
+        _keys.Sort();
+        foreach (long k in _keys)
+        {
+            CollisionPair p = _collisionPairs[k];
+            p.ForA.ContactCount = 0;
+            p.ForB.ContactCount = 0;
+            Queue(EventKind.CollisionExit, p.A, p.B, p);
+            _pairsToRecycle.Add(p);
+        }
+        _keys.Clear();
+        foreach (long k in next.Keys) _keys.Add(k);
+        _keys.Sort();
+        foreach (long k in _keys)
+        {
+            CollisionPair p = next[k];
+            Queue(_collisionPairs.ContainsKey(k) ? EventKind.CollisionStay : EventKind.CollisionEnter, p.A, p.B, p);
+        }
+        _keys.Clear();
+        _collisionPairsNext = _collisionPairs;
+        _collisionPairs = next;
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData d, int i)
+    {
+        if (i == 0) return ref d.Contact0;
+        if (i == 1) return ref d.Contact1;
+        if (i == 2) return ref d.Contact2;
+        return ref d.Contact3;
+    }
+
+    /// <summary>Fills both views of a pair. Jitter's normal points from body 1 towards body 2; each view gets it
+    /// pointing from the other collider towards its own. A new contact reports the velocities from before the
+    /// step (the approach), a continuing one the current ones.</summary>
+    private static void FillContacts(CollisionPair pair, ref ContactData d, JBody body1, JBody body2, ColliderShape shape1, bool fresh)
+    {
+        bool aIsBody1 = pair.A == shape1.Owner;
+        Vector3 p1 = PhysicsConvert.ToNumerics(body1.Position), p2 = PhysicsConvert.ToNumerics(body2.Position);
+        BodyVelocity(body1, fresh, out Vector3 v1, out Vector3 w1);
+        BodyVelocity(body2, fresh, out Vector3 v2, out Vector3 w2);
+        int n = 0;
+        Vector3 impulse = Vector3.Zero, relSum = Vector3.Zero;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((d.UsageMask & (1u << i)) == 0) continue;
+            ref ContactData.Contact c = ref ContactAt(ref d, i);
+            Vector3 w1p = p1 + PhysicsConvert.ToNumerics(c.RelativePosition1);
+            Vector3 w2p = p2 + PhysicsConvert.ToNumerics(c.RelativePosition2);
+            Vector3 normal = PhysicsConvert.ToNumerics(c.Normal);
+            Vector3 point = (w1p + w2p) * 0.5f;
+            float separation = Vector3.Dot(w2p - w1p, normal);
+            Vector3 vel1 = v1 + Vector3.Cross(w1, w1p - p1);
+            Vector3 vel2 = v2 + Vector3.Cross(w2, w2p - p2);
+            relSum += vel2 - vel1;
+            impulse += normal * c.Impulse;
+            Collider col1 = aIsBody1 ? pair.A : pair.B, col2 = aIsBody1 ? pair.B : pair.A;
+            var seen1 = new ContactPoint { Point = point, Normal = -normal, Separation = separation, ThisCollider = col1, OtherCollider = col2 };
+            var seen2 = new ContactPoint { Point = point, Normal = normal, Separation = separation, ThisCollider = col2, OtherCollider = col1 };
+            (aIsBody1 ? pair.ForA : pair.ForB).SetContact(n, seen1);
+            (aIsBody1 ? pair.ForB : pair.ForA).SetContact(n, seen2);
+            n++;
+        }
+        // relSum is body 2 relative to body 1, i.e. what body 1 sees coming at it.
+        Vector3 rel = n > 0 ? relSum / n : Vector3.Zero;
+        Collision view1 = aIsBody1 ? pair.ForA : pair.ForB, view2 = aIsBody1 ? pair.ForB : pair.ForA;
+        view1.ContactCount = n;
+        view2.ContactCount = n;
+        view1.RelativeVelocity = rel;
+        view2.RelativeVelocity = -rel;
+        // A positive normal impulse pushes body 2 along the normal and body 1 against it.
+        view1.Impulse = -impulse;
+        view2.Impulse = impulse;
+    }
+
+    private static void BodyVelocity(JBody b, bool beforeStep, out Vector3 v, out Vector3 w)
+    {
+        if (b.Tag is Rigidbody rb)
+        {
+            if (beforeStep)
+            {
+                v = rb.PreStepVelocity;
+                w = rb.PreStepAngularVelocity;
+            }
+            else
+            {
+                v = PhysicsConvert.ToNumerics(b.Velocity);
+                w = PhysicsConvert.ToNumerics(b.AngularVelocity);
+            }
+            return;
+        }
+        v = Vector3.Zero;
+        w = Vector3.Zero;
+    }
+
+    // ---- Delivery ----
+
+    /// <summary>Delivers the queued reports in the order they were found: exits first, then enters and stays, each
+    /// sorted by collider ids. Handlers may add and remove anything; reports they cause join the end of the queue.</summary>
+    internal void DispatchEvents()
+    {
+        if (_events.Count == 0 || _dispatching) return;
+        _dispatching = true;
+        try
+        {
+            for (int i = 0; i < _events.Count; i++)
+            {
+                PhysicsEvent e = _events[i];
+                Deliver(e.Kind, e.A1, e.B, e.Pair?.ForA, true);
+                if (e.A2 != null) Deliver(e.Kind, e.A2, e.B, e.Pair?.ForA, true);
+                Deliver(e.Kind, e.B1, e.A, e.Pair?.ForB, false);
+                if (e.B2 != null) Deliver(e.Kind, e.B2, e.A, e.Pair?.ForB, false);
+            }
+        }
+        finally
+        {
+            _events.Clear();
+            foreach (CollisionPair p in _pairsToRecycle)
+            {
+                p.A = null!;
+                p.B = null!;
+                p.ForA.Collider = null!;
+                p.ForB.Collider = null!;
+                _pairPool.Push(p);
+            }
+            _pairsToRecycle.Clear();
+            _dispatching = false;
+        }
+    }
+
+    /// <summary>As in the engine the game was written for, physics reports reach every behaviour on an active
+    /// object, enabled or not, so a disabled script can switch itself on from a trigger.</summary>
+    private void Deliver(EventKind kind, GameObject receiver, Collider other, Collision? view, bool sideA)
+    {
+        if (receiver.IsDestroyed || !receiver.ActiveInHierarchy) return;
+        _receivers.Clear();
+        foreach (Component comp in receiver.Components)
+            if (comp is Behaviour b && b._awoken && !b._destroyed) _receivers.Add(b);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            Behaviour b = _receivers[i];
+            if (b._destroyed || !receiver.ActiveInHierarchy) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter: b.SendTriggerEnter(other); break;
+                    case EventKind.TriggerStay: b.SendTriggerStay(other); break;
+                    case EventKind.TriggerExit: b.SendTriggerExit(other); break;
+                    case EventKind.CollisionEnter: b.SendCollisionEnter(view!); break;
+                    case EventKind.CollisionStay: b.SendCollisionStay(view!); break;
+                    case EventKind.CollisionExit: b.SendCollisionExit(view!); break;
+                }
+            }
+            catch (Exception ex) when (!_engine.Options.RethrowExceptions)
+            {
+                _engine.LogException(b, ex);
+            }
+        }
+        _receivers.Clear();
+        _ = sideA;
+    }
+}
