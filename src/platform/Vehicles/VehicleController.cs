@@ -11,7 +11,7 @@ public class VehicleController : Behaviour
     public bool useAccelerometerForSteer;
     public bool steeringWheelControl;
     public Animator? anim;
-    public float engineTorque = 1500f;
+    public float engineTorque = 1100f;
     public float brake = 8000f;
     public bool changingGear;
     public bool automaticGear = true;
@@ -47,6 +47,8 @@ public class VehicleController : Behaviour
     public Transform[] wheelModels = [];
     /// <summary>Horizontal mouse travel, as a fraction of the window width, that stands for full tilt.</summary>
     public float tiltRange = 0.8f;
+    /// <summary>What the wheels stand on.</summary>
+    public int groundLayers = Physics.DefaultRaycastLayers;
 
     // Live inputs after this step's reading, for the dashboard and sounds.
     public float accelInput;
@@ -55,6 +57,8 @@ public class VehicleController : Behaviour
     public bool boostInput;
 
     private VehicleDynamics? _dynamics;
+    private Rigidbody? _rigidbody;
+    private PhysicsGroundRay? _groundRay;
     private VehicleSetup _setup = VehicleSetup.SixWheelTruck();
 
     /// <summary>The wheel layout and tuning; replace before the first physics step.</summary>
@@ -104,6 +108,8 @@ public class VehicleController : Behaviour
         anim?.SetBool("Folded", !towOn);
     }
 
+    protected override void Awake() => DrivingControls.Register(EngineCore.Current.Input);
+
     protected override void Start()
     {
         BindChassis();
@@ -112,6 +118,7 @@ public class VehicleController : Behaviour
 
     protected override void FixedUpdate()
     {
+        BindChassis();
         if (canControl) ReadControls();
         else
         {
@@ -152,8 +159,8 @@ public class VehicleController : Behaviour
     private void ReadControls()
     {
         InputState input = EngineCore.Current.Input;
-        float gas = MathF.Max(PedalInput(gasPedal), DrivingControls.Gas(input));
-        float brakeControl = MathF.Max(PedalInput(brakePedal), DrivingControls.Brake(input));
+        float gas = MathF.Max(PedalInput(gasPedal), input.GetAxis(DrivingControls.Gas));
+        float brakeControl = MathF.Max(PedalInput(brakePedal), input.GetAxis(DrivingControls.Brake));
         if (!lockBreac) brakeInput = Math.Clamp(brakeControl, 0f, 1f);
         accelInput = changingGear ? 0f : Math.Clamp(gas, 0f, 1f);
 
@@ -161,10 +168,10 @@ public class VehicleController : Behaviour
         if (steeringWheelControl) steer = steeringWheel != null ? steeringWheel.Value : 0f;
         else if (useAccelerometerForSteer) steer = DrivingControls.Tilt(input, tiltRange);
         else steer = PedalInput(rightPedal) - PedalInput(leftPedal);
-        steerInput = Math.Clamp(steer + DrivingControls.Steer(input), -1f, 1f);
+        steerInput = Math.Clamp(steer + input.GetAxis(DrivingControls.Steer), -1f, 1f);
 
-        handbrakeInput = PedalInput(handbrakePedal) > 0.5f || DrivingControls.Handbrake(input);
-        boostInput = PedalInput(boostPedal) > 0.5f || DrivingControls.Boost(input);
+        handbrakeInput = PedalInput(handbrakePedal) > 0.5f || input.GetButton(DrivingControls.Handbrake);
+        boostInput = PedalInput(boostPedal) > 0.5f || input.GetButton(DrivingControls.Boost);
     }
 
     private static float PedalInput(PedalControl? p) => p != null ? p.input : 0f;
@@ -191,12 +198,13 @@ public class VehicleController : Behaviour
             g?.SetActive(headlightsOn);
     }
 
+    /// <summary>Follows the body of this object's Rigidbody, which the physics layer recreates when the component
+    /// is re-enabled.</summary>
     private void BindChassis()
     {
-        if (Dynamics.Chassis != null) return;
-        Rigidbody? rb = GetComponent<Rigidbody>();
-        if (rb == null) return;
-        var probe = new PhysicsGroundRay(rb);
-        AttachChassis(rb.Body, probe.Cast);
+        _rigidbody ??= GetComponent<Rigidbody>();
+        if (_rigidbody?.Body is not { } body || body == Dynamics.Chassis) return;
+        _groundRay ??= new PhysicsGroundRay(_rigidbody, this);
+        AttachChassis(body, _groundRay.Cast);
     }
 }

@@ -28,11 +28,11 @@ public class ControllerDrivingTests
         car!.AttachChassis(rig.Chassis, new JitterGroundRay(rig.World, rig.Chassis).Cast);
         world.Frames(50);
 
-        gas!.OnPointerDown();
+        gas!.Press();
         world.Frames(150);
         Assert.True(car.Speed > 20f, $"{car.Speed} km/h after 3 s of gas");
         Assert.True(car.CurrentGear >= 2);
-        gas.OnPointerUp();
+        gas.Release();
 
         world.Hold(Key.S);
         world.Frames(150);

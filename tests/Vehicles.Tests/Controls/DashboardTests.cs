@@ -120,10 +120,9 @@ public class DashboardTests
     }
 
     [Fact]
-    public void Keyboard_shortcut_presses_the_button()
+    public void Keyboard_tow_key_presses_the_tow_button()
     {
         var (world, cars, button) = Scene(ButtonType.Tow, controllable: 1);
-        button.shortcut = Key.T;
         world.Hold(Key.T);
         world.Frames(3);
         Assert.True(cars[0].towOn);

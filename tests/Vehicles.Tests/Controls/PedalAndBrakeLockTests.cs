@@ -33,18 +33,18 @@ public class PedalAndBrakeLockTests
     {
         var (world, car, _, brake) = Truck(layout);
 
-        brake.OnPointerDown();
+        brake.Press();
         world.Frames(20);
         Assert.Equal(1f, car.brakeInput);
-        brake.OnPointerUp();
+        brake.Release();
         world.Frames(20);
         Assert.Equal(0f, car.brakeInput);
 
         car.lockBreac = true;
         car.brakeInput = 1f;
-        brake.OnPointerDown();
+        brake.Press();
         world.Frames(10);
-        brake.OnPointerUp();
+        brake.Release();
         world.Frames(20);
         Assert.Equal(1f, car.brakeInput);
         Assert.Equal(1f, car.Dynamics.BrakeInput);
@@ -69,7 +69,7 @@ public class PedalAndBrakeLockTests
     public void Gas_is_ignored_during_a_gear_change_and_without_control()
     {
         var (world, car, gas, _) = Truck(3);
-        gas.OnPointerDown();
+        gas.Press();
         world.Frames(20);
         Assert.Equal(1f, car.accelInput);
 
@@ -94,13 +94,13 @@ public class PedalAndBrakeLockTests
         PedalControl.GasSound = () => sounds++;
         try
         {
-            gas.OnPointerDown();
+            gas.Press();
             Assert.True(gas.pressing);
-            gas.OnPointerUp();
+            gas.Release();
             Assert.False(gas.pressing);
-            gas.OnPointerDown();
-            brake.OnPointerDown();
-            car.leftPedal!.OnPointerDown();
+            gas.Press();
+            brake.Press();
+            car.leftPedal!.Press();
             Assert.Equal(2, sounds);
         }
         finally { PedalControl.GasSound = null; }
@@ -123,7 +123,7 @@ public class PedalAndBrakeLockTests
                 world.Mouse = new Vector2(1280, 360);
                 break;
             case 3:
-                car.rightPedal!.OnPointerDown();
+                car.rightPedal!.Press();
                 break;
         }
         world.Frames(20);

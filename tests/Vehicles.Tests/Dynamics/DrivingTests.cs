@@ -32,13 +32,13 @@ public class DrivingTests
     }
 
     [Fact]
-    public void Full_gas_from_rest_reaches_40_kmh_in_7_3_s_give_or_take_a_fifth_in_a_straight_line()
+    public void Full_gas_from_rest_reaches_40_kmh_in_5_8_s_give_or_take_a_fifth_in_a_straight_line()
     {
         TruckRig rig = Settled();
         rig.Vehicle.Throttle = 1f;
         float t = 0f;
         while (rig.Vehicle.SpeedKmh < 40f && t < 20f) { rig.Step(Dt); t += Dt; }
-        Assert.InRange(t, 7.3f * 0.8f, 7.3f * 1.2f);
+        Assert.InRange(t, 5.8f * 0.8f, 5.8f * 1.2f);
         Assert.True(MathF.Abs(rig.Position.X) < 0.3f, $"drifted {rig.Position.X} m sideways");
         Assert.True(rig.Vehicle.Gear > 1, "the gearbox never shifted");
     }
@@ -46,7 +46,7 @@ public class DrivingTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Full_braking_from_50_kmh_stops_within_15_m_and_abs_keeps_the_wheels_turning(bool abs)
+    public void Full_braking_from_50_kmh_stops_within_16_m_and_abs_keeps_the_wheels_turning(bool abs)
     {
         TruckRig rig = Settled();
         rig.Vehicle.Abs = abs;
@@ -64,13 +64,13 @@ public class DrivingTests
         Assert.True(rig.Velocity.Z <= 0.05f);
         if (abs)
         {
-            Assert.InRange(distance, 9f, 15f);
+            Assert.InRange(distance, 10f, 16f);
             Assert.Equal(0, lockedSteps);
         }
         else
         {
             Assert.True(lockedSteps > 50, $"only {lockedSteps} locked wheel-steps without ABS");
-            Assert.InRange(distance, 9f, 18f);
+            Assert.InRange(distance, 10f, 20f);
         }
     }
 
@@ -166,14 +166,18 @@ public class DrivingTests
         rig.Vehicle.Setup.Grip = 0.25f;
         rig.Vehicle.Tcs = tcs;
         rig.Vehicle.Throttle = 1f;
-        float maxSlip = 0f;
+        float slipSum = 0f;
+        int samples = 0;
         for (int i = 0; i < 150; i++)
         {
             rig.Step(Dt);
-            if (i > 25) maxSlip = MathF.Max(maxSlip, rig.Vehicle.Wheels[2].SlipRatio);
+            if (i < 25) continue;
+            slipSum += rig.Vehicle.Wheels[2].SlipRatio;
+            samples++;
         }
-        if (tcs) Assert.True(maxSlip < 0.4f, $"slip {maxSlip} with traction control");
-        else Assert.True(maxSlip > 1f, $"slip only {maxSlip} without traction control");
+        float meanSlip = slipSum / samples;
+        if (tcs) Assert.True(meanSlip < 0.2f, $"mean slip {meanSlip} with traction control");
+        else Assert.True(meanSlip > 0.35f, $"mean slip only {meanSlip} without traction control");
     }
 
     [Fact]

@@ -22,6 +22,20 @@ public class ChaseCamera : Behaviour
 
     protected override void OnEnable() => _placed = false;
 
+    private Transform? _bodyOf;
+    private Rigidbody? _body;
+
+    /// <summary>The followed vehicle's own body, which camera rays look past.</summary>
+    private Rigidbody? Ignored()
+    {
+        if (_bodyOf != playerCar)
+        {
+            _bodyOf = playerCar;
+            _body = playerCar?.GameObject.GetComponentInParent<Rigidbody>();
+        }
+        return _body;
+    }
+
     protected override void LateUpdate()
     {
         if (playerCar == null) return;
@@ -50,11 +64,11 @@ public class ChaseCamera : Behaviour
         // Something between the vehicle and the camera: come in front of it.
         Vector3 toCam = pos - look;
         float len = toCam.Length();
-        if (len > 0.01f && Physics.Raycast(look, toCam / len, out RaycastHit block, len))
+        if (len > 0.01f && Physics.Raycast(look, toCam / len, out RaycastHit block, len, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, Ignored()))
             pos = look + toCam / len * MathF.Max(block.Distance - clearance, 1f);
-        // Never sink into the ground: look down from well above the camera.
-        const float probeHeight = 50f;
-        if (Physics.Raycast(pos + Vec.Up * probeHeight, Vec.Down, out RaycastHit ground, probeHeight + clearance) && pos.Y < ground.Point.Y + clearance)
+        // Never sink into the ground. The probe starts no higher than needed, so branches overhead do not lift it.
+        float probeHeight = MathF.Max(0f, playerCar.Position.Y + 2f - pos.Y) + 1f;
+        if (Physics.Raycast(pos + Vec.Up * probeHeight, Vec.Down, out RaycastHit ground, probeHeight + clearance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, Ignored()) && pos.Y < ground.Point.Y + clearance)
             pos.Y = ground.Point.Y + clearance;
 
         Transform.Position = pos;

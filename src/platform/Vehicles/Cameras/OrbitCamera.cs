@@ -20,6 +20,20 @@ public class OrbitCamera : Behaviour
     public float x;
     public float y = 20f;
 
+    private Transform? _bodyOf;
+    private Rigidbody? _body;
+
+    /// <summary>The followed vehicle's own body, which camera rays look past.</summary>
+    private Rigidbody? Ignored()
+    {
+        if (_bodyOf != target)
+        {
+            _bodyOf = target;
+            _body = target?.GameObject.GetComponentInParent<Rigidbody>();
+        }
+        return _body;
+    }
+
     protected override void LateUpdate()
     {
         if (target == null) return;
@@ -39,8 +53,9 @@ public class OrbitCamera : Behaviour
         Quaternion rot = Quat.Euler(y, x, 0f);
         Vector3 centre = target.Position + Vec.Up * targetHeight;
         Vector3 pos = centre - rot.Rotate(Vec.Forward) * distance;
-        const float probeHeight = 50f;
-        if (Physics.Raycast(pos + Vec.Up * probeHeight, Vec.Down, out RaycastHit ground, probeHeight + 0.5f) && pos.Y < ground.Point.Y + 0.5f)
+        // Start the ground probe no higher than needed, so branches and roofs overhead do not lift the camera.
+        float probeHeight = MathF.Max(0f, target.Position.Y + 2f - pos.Y) + 1f;
+        if (Physics.Raycast(pos + Vec.Up * probeHeight, Vec.Down, out RaycastHit ground, probeHeight + 0.5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, Ignored()) && pos.Y < ground.Point.Y + 0.5f)
             pos.Y = ground.Point.Y + 0.5f;
         Transform.Position = pos;
         Transform.LookAt(centre);

@@ -16,8 +16,6 @@ public class DashboardButton : Behaviour
 
     /// <summary>Lit while this button's feature is on (engine running, aid on, lights on, arm lowered).</summary>
     public GameObject? indicator;
-    public Key shortcut = Key.None;
-    public PadButton padShortcut = PadButton.Count;
 
     public ButtonType buttonType
     {
@@ -25,8 +23,14 @@ public class DashboardButton : Behaviour
         set => _buttonType = value;
     }
 
-    /// <summary>The on-screen button's click.</summary>
+    /// <summary>The on-screen button's click; wired to the Button on this object, if any, at creation.</summary>
     public void OnClick() => Press();
+
+    protected override void Awake()
+    {
+        DrivingControls.Register(EngineCore.Current.Input);
+        GetComponent<Button>()?.OnClick.AddListener(Press);
+    }
 
     public void Press()
     {
@@ -74,8 +78,14 @@ public class DashboardButton : Behaviour
 
     protected override void Update()
     {
-        InputState input = EngineCore.Current.Input;
-        if (input.GetKeyDown(shortcut) || (padShortcut != PadButton.Count && input.GetPadDown(padShortcut))) Press();
+        string? action = _buttonType switch
+        {
+            ButtonType.Start => DrivingControls.Engine,
+            ButtonType.Tow => DrivingControls.Tow,
+            ButtonType.Headlights => DrivingControls.Headlights,
+            _ => null,
+        };
+        if (action != null && EngineCore.Current.Input.GetButtonDown(action)) Press();
     }
 
     protected override void Start() => RefreshIndicators();

@@ -2,30 +2,37 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Vehicles;
 
-/// <summary>Keyboard and gamepad driving input, the same in every on-screen control layout.</summary>
+/// <summary>The driving actions with their keyboard and gamepad defaults (rebindable through the settings), the
+/// same in every on-screen control layout.</summary>
 public static class DrivingControls
 {
-    private const float StickDeadZone = 0.12f;
+    public const string Mode = "driving";
+    public const string Gas = "Gas";
+    public const string Brake = "Brake";
+    public const string Steer = "Steer";
+    public const string Handbrake = "Handbrake";
+    public const string Boost = "Boost";
+    public const string Engine = "EngineStartStop";
+    public const string Tow = "Tow";
+    public const string Headlights = "Headlights";
 
-    public static float Gas(InputState i) =>
-        MathF.Max(i.GetKey(Key.W) || i.GetKey(Key.Up) ? 1f : 0f, i.GetPadAxis(PadAxis.RightTrigger));
-
-    public static float Brake(InputState i) =>
-        MathF.Max(i.GetKey(Key.S) || i.GetKey(Key.Down) ? 1f : 0f, i.GetPadAxis(PadAxis.LeftTrigger));
-
-    public static float Steer(InputState i)
+    /// <summary>Registers the driving actions once per input state; later calls change nothing.</summary>
+    public static void Register(InputState input)
     {
-        float keys = (i.GetKey(Key.D) || i.GetKey(Key.Right) ? 1f : 0f) - (i.GetKey(Key.A) || i.GetKey(Key.Left) ? 1f : 0f);
-        float stick = i.GetPadAxis(PadAxis.LeftX);
-        if (MathF.Abs(stick) < StickDeadZone) stick = 0f;
-        return Math.Clamp(keys + stick, -1f, 1f);
+        InputBindings b = input.Bindings;
+        if (b.Find(Mode, Gas) != null) return;
+        b.Register(Mode, Gas, Key.W, Key.Up, Binding.OfAxis(PadAxis.RightTrigger, AxisHalf.Positive));
+        b.Register(Mode, Brake, Key.S, Key.Down, Binding.OfAxis(PadAxis.LeftTrigger, AxisHalf.Positive));
+        b.Register(Mode, Steer, Binding.OfKeys(Key.A, Key.D), Binding.OfKeys(Key.Left, Key.Right), Binding.OfAxis(PadAxis.LeftX));
+        b.Register(Mode, Handbrake, Key.Space, PadButton.B);
+        b.Register(Mode, Boost, Key.LeftShift, PadButton.RightStick);
+        b.Register(Mode, Engine, Key.E, PadButton.DpadDown);
+        b.Register(Mode, Tow, Key.T, PadButton.X);
+        b.Register(Mode, Headlights, Key.H, PadButton.DpadLeft);
     }
 
-    public static bool Handbrake(InputState i) => i.GetKey(Key.Space) || i.GetPad(PadButton.B);
-    public static bool Boost(InputState i) => i.GetKey(Key.LeftShift);
-
     /// <summary>The desktop's stand-in for tilting the device: the mouse's horizontal position across the window,
-    /// full tilt at <paramref name="range"/> of the width either side of the centre.</summary>
+    /// full tilt at <paramref name="range"/> of the half-width either side of the centre.</summary>
     public static float Tilt(InputState i, float range)
     {
         if (!i.Current.Focused || i.ScreenSize.X <= 0f) return 0f;

@@ -6,7 +6,7 @@ public enum PedalType { Gas, Brake, Left, Right, Handbrake, Boost }
 
 /// <summary>An on-screen hold control: pressed while the pointer is down on it; its input eases towards 1 while
 /// pressed and back to 0 when let go.</summary>
-public class PedalControl : Behaviour
+public class PedalControl : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public PedalType pedalType;
     public bool pressing;
@@ -18,13 +18,16 @@ public class PedalControl : Behaviour
     /// <summary>Starts the gas sound; the game's audio manager sets it (its gas source). Null plays nothing.</summary>
     public static Action? GasSound;
 
-    public void OnPointerDown()
+    public void OnPointerDown(PointerEventData eventData) => Press();
+    public void OnPointerUp(PointerEventData eventData) => Release();
+
+    public void Press()
     {
         pressing = true;
         if (Name == "Gas") GasSound?.Invoke();
     }
 
-    public void OnPointerUp()
+    public void Release()
     {
         pressing = false;
     }

@@ -4,7 +4,7 @@ namespace TimberHaul.Vehicles;
 
 /// <summary>The on-screen steering wheel: grab it and turn it round its centre; let go and it springs back.
 /// <see cref="Value"/> is -1 (full left) .. 1 (full right).</summary>
-public class SteeringWheel : Behaviour
+public class SteeringWheel : Behaviour, IPointerDownHandler, IInitializePotentialDragHandler, IDragHandler, IPointerUpHandler
 {
     /// <summary>Degrees of wheel rotation for full lock.</summary>
     public float maximumAngle = 200f;
@@ -19,6 +19,16 @@ public class SteeringWheel : Behaviour
     private Vector2 _centre;
 
     public float Value => Math.Clamp(angle / maximumAngle, -1f, 1f);
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        RectTransform? rt = GetComponent<RectTransform>();
+        Grab(eventData.Position, rt != null ? rt.ScreenCenter : eventData.Position);
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public void OnDrag(PointerEventData eventData) => Drag(eventData.Position);
+    public void OnPointerUp(PointerEventData eventData) => Release();
 
     /// <summary>Pointer pressed at a screen position, with the wheel's centre on screen.</summary>
     public void Grab(Vector2 pointer, Vector2 centre)

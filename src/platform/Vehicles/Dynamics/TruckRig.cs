@@ -46,6 +46,9 @@ public sealed class TruckRig
         AddTruckShapes(Chassis);
         Chassis.SetMassInertia(TruckMass);
         Chassis.Friction = 0.4f;
+        // As the engine's Rigidbody sets it (no linear drag, the default angular drag); Jitter2's own default
+        // linear damping would brake a moving truck by about 1 m/s² at town speeds.
+        Chassis.Damping = (0f, 0.001f);
         Chassis.DeactivationTime = TimeSpan.FromDays(1);
         var ray = new JitterGroundRay(World, Chassis);
         Vehicle = new VehicleDynamics(Chassis, VehicleSetup.SixWheelTruck(), ray.Cast);

@@ -107,7 +107,7 @@ public sealed class VehicleDynamics
     public bool Handbrake;
     public bool Boost;
     /// <summary>Engine torque at the top of the curve, N·m.</summary>
-    public float EngineTorque = 1500f;
+    public float EngineTorque = 1100f;
     /// <summary>Brake torque per wheel at full pedal, N·m.</summary>
     public float BrakeTorque = 8000f;
     public bool Abs = true;
@@ -129,6 +129,8 @@ public sealed class VehicleDynamics
     public float SpeedKmh => ForwardSpeed * 3.6f;
     public int GroundedWheels { get; private set; }
     public float YawRate { get; private set; }
+    /// <summary>Steps run with a chassis, for diagnostics.</summary>
+    public long Steps { get; private set; }
 
     /// <summary>Begins the start sequence; false (and nothing happens) when running or already starting.</summary>
     public bool BeginEngineStart()
@@ -144,6 +146,7 @@ public sealed class VehicleDynamics
         if (dt <= 0f) return;
         UpdateEngineStart(dt);
         if (Chassis is not { } body || Ray is not { } castRay) return;
+        Steps++;
         Vector3 pos = ToV(body.Position);
         Quaternion rot = ToQ(body.Orientation);
         Vector3 vel = ToV(body.Velocity);
@@ -324,13 +327,16 @@ public sealed class VehicleDynamics
             float lift = Vector3.Dot(pos - p, up) * s.RollLift;
             w.ApplyPoint = p + up * lift;
 
-            // Assists read this step's slip and act from the next one.
-            if (Abs)
-                w.AbsFactor = brake > 0f && slip < -1.5f * s.PeakSlipRatio && MathF.Abs(vLong) > 1f ? w.AbsFactor * 0.4f : MathF.Min(1f, w.AbsFactor + 5f * dt);
-            else w.AbsFactor = 1f;
-            if (Tcs)
-                w.TcsFactor = MathF.Abs(slip) > 1.2f * s.PeakSlipRatio && drive != 0f && MathF.Abs(w.AngularVelocity * r) > MathF.Abs(vLong) ? MathF.Max(0.05f, w.TcsFactor * 0.5f) : MathF.Min(1f, w.TcsFactor + 2f * dt);
-            else w.TcsFactor = 1f;
+            // Assists read this step's slip and act from the next one, backing off in proportion to how far the
+            // slip is past its target so they hold the tyre near its peak instead of pulsing.
+            float target = 1.5f * s.PeakSlipRatio;
+            if (Abs && brake > 0f && -slip > target && MathF.Abs(vLong) > 1f)
+                w.AbsFactor = MathF.Max(0f, w.AbsFactor - 2.5f * (-slip - target));
+            else w.AbsFactor = MathF.Min(1f, w.AbsFactor + 5f * dt);
+            bool spinning = drive != 0f && MathF.Abs(w.AngularVelocity * r) > MathF.Abs(vLong);
+            if (Tcs && spinning && MathF.Abs(slip) > target)
+                w.TcsFactor = MathF.Max(0.05f, w.TcsFactor - 2.5f * (MathF.Abs(slip) - target));
+            else w.TcsFactor = MathF.Min(1f, w.TcsFactor + 3f * dt);
         }
 
         // 4. Apply everything at once.
