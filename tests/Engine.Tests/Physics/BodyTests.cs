@@ -5,9 +5,10 @@ namespace TimberHaul.Engine.Tests.PhysicsTests;
 public class BodyTests
 {
     /// <summary>A pile of boxes and balls, a kinematic pusher, a joint and a trigger, run for 10 seconds.</summary>
-    private static List<(Vector3, Quaternion)> RunBusyScene()
+    private static List<(Vector3, Quaternion)> RunBusyScene(bool multithreaded = false)
     {
         var w = new TestWorld();
+        w.Engine.Physics.Multithreaded = multithreaded;
         var all = new List<Transform>();
         GameObject pusher = null!;
         w.Load(() =>
@@ -52,6 +53,7 @@ public class BodyTests
         var first = RunBusyScene();
         var second = RunBusyScene();
         Assert.Equal(first, second);
+        Assert.Equal(first, RunBusyScene(multithreaded: true));
         Assert.Contains(first, p => p.Item1.Y < 3f);
     }
 
@@ -138,5 +140,64 @@ public class BodyTests
         Assert.True(w.Engine.Physics.GetRenderPose(child.Transform, out Vector3 childPos, out _));
         Assert.Equal(pos + new Vector3(0, 1, 0), childPos);
         Assert.False(w.Engine.Physics.GetRenderPose(new GameObject("loose").Transform, out _, out _));
+
+        // Placed by code while the game is frozen: no steps run, so the transform itself is drawn.
+        w.Engine.TimeScale = 0f;
+        rb.Transform.Position = new Vector3(50, 0, 0);
+        w.Frame(0.02f);
+        Assert.False(w.Engine.Physics.GetRenderPose(rb.Transform, out _, out _));
+        Assert.False(w.Engine.Physics.GetRenderPose(child.Transform, out _, out _));
+    }
+
+    [Fact]
+    public void A_kinematic_body_carried_by_a_moving_body_stays_with_its_transform()
+    {
+        Rigidbody logRb = null!;
+        GameObject log = null!;
+        var journal = new List<(long, string, string, string)>();
+        var w = new TestWorld().Load(() =>
+        {
+            var truck = Make.Box("truck", Vector3.Zero, new Vector3(2, 1, 4));
+            Make.Body(truck, mass: 1000f, gravity: false).Velocity = new Vector3(0, 0, 10);
+            log = Make.Box("log", new Vector3(0, 1.5f, 0), new Vector3(0.4f, 0.4f, 3), truck.Transform);
+            logRb = Make.Body(log, kinematic: true);
+            Make.Listen(Make.Box("gate", new Vector3(0, 1.5f, 10), new Vector3(4, 1, 0.2f), trigger: true), journal);
+        });
+        for (int f = 0; f < 60; f++)
+        {
+            w.Frame();
+            Assert.True(Vector3.Distance(logRb.Position, log.Transform.Position) < 1e-3f, $"frame {f}: body {logRb.Position}, drawn {log.Transform.Position}");
+        }
+        Assert.Equal("Enter Stay+ Exit", Make.Streams(journal)["gate<-log"]);
+    }
+
+    [Fact]
+    public void An_instantiated_copy_gets_its_own_body_with_the_authored_settings()
+    {
+        GameObject prefab = null!;
+        var w = new TestWorld().Load(() =>
+        {
+            prefab = GameObject.CreatePrefab("log");
+            var cap = prefab.AddComponent<CapsuleCollider>();
+            cap.Radius = 0.4f;
+            cap.IsTrigger = true;
+            var rb = prefab.AddComponent<Rigidbody>();
+            rb.Mass = 30f;
+            rb.UseGravity = false;
+            rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        });
+        GameObject copy = GameObject.Instantiate(prefab, new Vector3(0, 2, 0), Quaternion.Identity);
+        var crb = copy.GetComponent<Rigidbody>()!;
+        Assert.NotNull(crb.Body);
+        Assert.Equal(30f, crb.Body!.Mass, 3);
+        Assert.False(crb.Body.AffectedByGravity);
+        Assert.Equal(RigidbodyInterpolation.Interpolate, crb.Interpolation);
+        var ccap = copy.GetComponent<CapsuleCollider>()!;
+        Assert.Equal(0.4f, ccap.Radius);
+        Assert.True(ccap.IsTrigger);
+        Assert.Same(crb, ccap.AttachedRigidbody);
+        Assert.Null(prefab.GetComponent<Rigidbody>()!.Body);
+        w.Frames(5);
+        Assert.Equal(2f, copy.Transform.Position.Y, 3);
     }
 }

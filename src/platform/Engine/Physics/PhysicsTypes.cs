@@ -69,9 +69,9 @@ public struct RaycastHit
     /// <summary>The body the collider belongs to, or null for a static collider.</summary>
     public Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
     /// <summary>The hit object as the game sees it: the body's transform when there is one, else the collider's.</summary>
-    public Transform Transform => Rigidbody != null ? Rigidbody.Transform : Collider.Transform;
+    public Transform Transform => Rigidbody != null ? Rigidbody.Transform : Collider?.Transform!;
     /// <summary>The collider's own object (may be a child of the body's object).</summary>
-    public GameObject GameObject => Collider.GameObject;
+    public GameObject GameObject => Collider?.GameObject!;
 }
 
 /// <summary>An axis-aligned box in world space.</summary>

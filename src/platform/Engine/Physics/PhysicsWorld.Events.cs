@@ -287,10 +287,10 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _events.Count; i++)
             {
                 PhysicsEvent e = _events[i];
-                Deliver(e.Kind, e.A1, e.B, e.Pair?.ForA, true);
-                if (e.A2 != null) Deliver(e.Kind, e.A2, e.B, e.Pair?.ForA, true);
-                Deliver(e.Kind, e.B1, e.A, e.Pair?.ForB, false);
-                if (e.B2 != null) Deliver(e.Kind, e.B2, e.A, e.Pair?.ForB, false);
+                Deliver(e.Kind, e.A1, e.B, e.Pair?.ForA);
+                if (e.A2 != null) Deliver(e.Kind, e.A2, e.B, e.Pair?.ForA);
+                Deliver(e.Kind, e.B1, e.A, e.Pair?.ForB);
+                if (e.B2 != null) Deliver(e.Kind, e.B2, e.A, e.Pair?.ForB);
             }
         }
         finally
@@ -311,7 +311,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>As in the engine the game was written for, physics reports reach every behaviour on an active
     /// object, enabled or not, so a disabled script can switch itself on from a trigger.</summary>
-    private void Deliver(EventKind kind, GameObject receiver, Collider other, Collision? view, bool sideA)
+    private void Deliver(EventKind kind, GameObject receiver, Collider other, Collision? view)
     {
         if (receiver.IsDestroyed || !receiver.ActiveInHierarchy) return;
         _receivers.Clear();
@@ -339,6 +339,5 @@ public sealed partial class PhysicsWorld
             }
         }
         _receivers.Clear();
-        _ = sideA;
     }
 }

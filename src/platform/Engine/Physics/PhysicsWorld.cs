@@ -415,6 +415,8 @@ public sealed partial class PhysicsWorld
             for (Transform? p = t; p != null; p = p.Parent)
             {
                 if (!_interpByTransform.TryGetValue(p, out Rigidbody? rb)) continue;
+                // Moved by code since the last step (a paused game placing the truck): draw it where it is.
+                if (p.Version != rb.SyncedVersion) break;
                 if (p == t)
                 {
                     position = rb.RenderPosition;
@@ -610,6 +612,10 @@ public sealed partial class PhysicsWorld
                 b.Velocity = JVector.Zero;
                 b.AngularVelocity = JVector.Zero;
             }
+            else if (rb.IsKinematic && t.Version != rb.SyncedVersion)
+            {
+                // Moved just now with its parent body: the parent wins, the body follows below.
+            }
             else if (b.IsActive)
             {
                 Quaternion rot = PhysicsConvert.ToNumerics(b.Orientation);
@@ -625,6 +631,20 @@ public sealed partial class PhysicsWorld
             rb.PrevRotation = rb.CurrRotation;
             rb.CurrPosition = t.Position;
             rb.CurrRotation = t.Rotation;
+        }
+
+        // A body whose transform moved with a parent body just now (a kinematic log held by a truck's claw)
+        // goes along at once, so triggers and queries after the step see it where it is drawn.
+        for (int i = 0; i < _pullOrder.Count; i++)
+        {
+            Rigidbody rb = _pullOrder[i];
+            Transform t = rb.Transform;
+            if (t.Version == rb.SyncedVersion) continue;
+            rb.SyncedVersion = t.Version;
+            JBody b = rb.Body!;
+            b.Position = PhysicsConvert.ToJ(t.TransformPoint(rb.CenterOfMass));
+            b.Orientation = PhysicsConvert.ToJ(t.Rotation);
+            foreach (Collider c in rb.Colliders) c.SyncedVersion = c.Transform.Version;
         }
     }
 }

@@ -43,8 +43,8 @@ public sealed class Rigidbody : Component
         get => _mass;
         set
         {
-            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive and finite.");
-            _mass = value;
+            // Clamped like the engine the game was written for, rather than failing in a physics step later.
+            _mass = float.IsNaN(value) ? _mass : Math.Clamp(value, 1e-7f, 1e9f);
             MassDirty = true;
             World?.RefreshMass(this);
         }
