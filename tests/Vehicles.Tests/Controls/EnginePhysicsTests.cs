@@ -16,9 +16,9 @@ public class EnginePhysicsTests
             ground.AddComponent<BoxCollider>().Size = new Vector3(400, 2, 400);
             // A trigger volume under the front wheels that they must not stand on.
             var zone = new GameObject("Zone");
-            zone.Transform.Position = new Vector3(0, 0.5f, 6);
+            zone.Transform.Position = new Vector3(0, 0.15f, 6);
             BoxCollider z = zone.AddComponent<BoxCollider>();
-            z.Size = new Vector3(20, 1, 8);
+            z.Size = new Vector3(20, 0.3f, 8);
             z.IsTrigger = true;
 
             var truck = new GameObject("Player");
