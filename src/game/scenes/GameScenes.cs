@@ -28,7 +28,7 @@ public static class GameScene
 {
     public static void Build()
     {
-        new GameObject("Main Camera");
+        DriveTestGround.Build();
         new GameObject("GameRoot");
     }
 }

@@ -1,0 +1,72 @@
+using TimberHaul.Engine;
+
+namespace TimberHaul.Vehicles.Tests.Cameras;
+
+public class CameraTests
+{
+    private sealed class Switcher : Behaviour, ICameraSwitcher
+    {
+        public int changes;
+        public void ChangeCamera() => changes++;
+    }
+
+    [Fact]
+    public void Chase_camera_settles_behind_and_above_the_car_and_follows_its_turn()
+    {
+        Transform? car = null;
+        ChaseCamera? chase = null;
+        var world = new TestWorld().Load(() =>
+        {
+            car = new GameObject("Player").Transform;
+            chase = new GameObject("Main Camera").AddComponent<ChaseCamera>();
+            chase.playerCar = car;
+        });
+        world.Frames(2);
+        Vector3 cam = chase!.Transform.Position;
+        Assert.Equal(-chase.distance, cam.Z, 2);
+        Assert.Equal(chase.height, cam.Y, 2);
+        Assert.True(Vector3.Dot(chase.Transform.Forward, Vec.Forward) > 0.8f);
+
+        car!.Rotation = Quat.Euler(0f, 90f, 0f);
+        world.Frames(150);
+        cam = chase.Transform.Position;
+        Assert.Equal(-chase.distance, cam.X, 1);
+        Assert.Equal(0f, cam.Z, 1);
+    }
+
+    [Fact]
+    public void Fixed_tracker_follows_from_the_nearest_viewpoint_then_hands_over_to_the_switcher()
+    {
+        Transform? player = null;
+        FixedCameraTracker? tracker = null;
+        Camera? cam = null;
+        Switcher? switcher = null;
+        var world = new TestWorld().Load(() =>
+        {
+            player = new GameObject("Player").Transform;
+            var camObj = new GameObject("Main Camera");
+            cam = camObj.AddComponent<Camera>();
+            switcher = camObj.AddComponent<Switcher>();
+            tracker = new GameObject("Fixed cameras").AddComponent<FixedCameraTracker>();
+            var a = new GameObject("A").Transform; a.Position = new Vector3(10, 3, 0);
+            var b = new GameObject("B").Transform; b.Position = new Vector3(10, 3, 100);
+            tracker.viewpoints = [a, b];
+            tracker.trackRange = 60f;
+        });
+        tracker!.mainCamera = cam;
+        tracker.player = player;
+        tracker.canTrackNow = true;
+        world.Frames(1);
+        Assert.Equal(new Vector3(10, 3, 0), cam!.Transform.Position);
+
+        player!.Position = new Vector3(0, 0, 80);
+        world.Frames(1);
+        Assert.Equal(new Vector3(10, 3, 100), cam.Transform.Position);
+        Assert.Equal(0, switcher!.changes);
+
+        player.Position = new Vector3(0, 0, 400);
+        world.Frames(3);
+        Assert.False(tracker.canTrackNow);
+        Assert.Equal(1, switcher.changes);
+    }
+}
