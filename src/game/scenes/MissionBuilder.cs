@@ -17,6 +17,7 @@ public static class MissionBuilder
         BuildPool(ctx);
         BuildAudio();
         BuildTaskController(ctx);
+        BuildTimerLevels(ctx);
         BuildCheckpointRoute(ctx);
         BuildRiverBanks(ctx);
         BuildWagon(ctx);
@@ -115,6 +116,20 @@ public static class MissionBuilder
         tc.textManager = ctx.TextManager;
         tc.gameGUI = ctx.GameGui;
         ctx.Task = tc;
+    }
+
+    private static void BuildTimerLevels(GameSceneContext ctx)
+    {
+        var levels = new List<int>();
+        var times = new List<float>();
+        for (int i = 0; i < LevelContent.LevelCount; i++)
+        {
+            if (ctx.Levels[i].Timer is not float t) continue;
+            levels.Add(i);
+            times.Add(t);
+        }
+        ctx.Timer.levels = levels.ToArray();
+        ctx.Timer.time = times.ToArray();
     }
 
     private static void BuildCheckpointRoute(GameSceneContext ctx)

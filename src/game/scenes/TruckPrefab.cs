@@ -216,7 +216,8 @@ public static class TruckPrefab
 
     private static void Collider(GameObject root, string name, Vector3 centre, Vector3 size)
     {
-        var go = new GameObject(name, root.Transform);
+        // Zones and traffic recognise the truck by the tag on the collider's own object.
+        var go = new GameObject(name, root.Transform) { Tag = "Player", Layer = GameLayers.Player };
         go.Transform.LocalPosition = centre;
         go.AddComponent<BoxCollider>().Size = size;
     }
