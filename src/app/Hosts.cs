@@ -1,4 +1,5 @@
 using TimberHaul.Engine;
+using TimberHaul.Engine.Desktop;
 using TimberHaul.Game;
 
 namespace TimberHaul.App;
@@ -26,11 +27,21 @@ public static class HeadlessHost
     }
 }
 
-public static class DesktopLauncher
+/// <summary>Runs the game in a window (raylib). Only reached once a display is known to exist.</summary>
+public static class WindowHost
 {
     public static int Run(EngineCore engine, GameLaunch launch, CommandLine cl)
     {
-        Console.Error.WriteLine("error: the desktop window is not available in this build yet; run with --headless.");
-        return 2;
+        bool automated = cl.Frames != null || cl.Screenshot != null;
+        var options = new DesktopHostOptions
+        {
+            Frames = cl.Frames ?? (cl.Screenshot != null ? 60 : null),
+            ScreenshotPath = cl.Screenshot,
+            DataDirectory = Application.DataPath,
+            PauseWhenUnfocused = !automated,
+            FixedDeltaTime = cl.DtGiven ? cl.Dt : null,
+        };
+        int code = DesktopHost.Run(engine, options, () => GameBoot.Start(engine, launch), () => GameBoot.Shutdown(engine));
+        return code != 0 ? code : GameBoot.ExitCode;
     }
 }

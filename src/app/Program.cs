@@ -45,11 +45,12 @@ var engine = new EngineCore(new EngineOptions
     Headless = cl.Headless,
 });
 GameScenes.Register(engine);
+TimberHaul.Engine.Desktop.RenderTestScene.Register(engine);
 if (!engine.HasScene(cl.Scene))
 {
-    Console.Error.WriteLine($"error: unknown scene '{cl.Scene}' (known: menu, game)");
+    Console.Error.WriteLine($"error: unknown scene '{cl.Scene}' (known: menu, game, {TimberHaul.Engine.Desktop.RenderTestScene.Name})");
     return 2;
 }
 
 var launch = new GameLaunch { Scene = cl.Scene, Level = cl.Level };
-return cl.Headless ? HeadlessHost.Run(engine, launch, cl) : DesktopLauncher.Run(engine, launch, cl);
+return cl.Headless ? HeadlessHost.Run(engine, launch, cl) : WindowHost.Run(engine, launch, cl);

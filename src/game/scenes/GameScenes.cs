@@ -21,6 +21,8 @@ public static class MenuScene
     {
         new GameObject("Main Camera");
         new GameObject("MenuRoot");
+        Ui.CreateEventSystem();
+        AdsPrefab.Build();
     }
 }
 
@@ -30,5 +32,7 @@ public static class GameScene
     {
         DriveTestGround.Build();
         new GameObject("GameRoot");
+        Ui.CreateEventSystem();
+        AdsPrefab.Build();
     }
 }

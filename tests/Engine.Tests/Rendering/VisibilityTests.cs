@@ -94,6 +94,31 @@ public class VisibilityTests
     }
 
     [Fact]
+    public void Copies_of_a_prefab_are_drawn_and_keep_their_settings()
+    {
+        new TestWorld();
+        var prefab = GameObject.CreatePrefab("car");
+        prefab.Layer = 8;
+        prefab.AddComponent<MeshRenderer>().Set(s_box, Color.Red);
+        var camPrefab = GameObject.CreatePrefab("cam");
+        var camTemplate = camPrefab.AddComponent<Camera>();
+        camTemplate.LayerCullDistances = [0, 0, 0, 0, 0, 0, 0, 0, 50f];
+        Assert.Empty(EngineCore.Current.Rendering.MeshRenderers);
+
+        Camera cam = GameObject.Instantiate(camPrefab).GetComponent<Camera>()!;
+        Assert.Equal(50f, cam.CullDistanceFor(8));
+        Assert.NotSame(camTemplate.LayerCullDistances, cam.LayerCullDistances);
+        GameObject near = GameObject.Instantiate(prefab, new Vector3(0, 0, 20), Quaternion.Identity);
+        GameObject far = GameObject.Instantiate(prefab, new Vector3(0, 0, 80), Quaternion.Identity);
+        Assert.True(Visible(cam, near.GetComponent<MeshRenderer>()!));
+        Assert.False(Visible(cam, far.GetComponent<MeshRenderer>()!));
+        Assert.Equal(Color.Red, near.GetComponent<MeshRenderer>()!.Color);
+
+        GameObject.DestroyImmediate(near);
+        Assert.Single(EngineCore.Current.Rendering.MeshRenderers);
+    }
+
+    [Fact]
     public void Main_camera_prefers_the_tag_then_the_first_enabled()
     {
         new TestWorld();

@@ -146,4 +146,36 @@ public sealed class LocalAdsSdkTests
         Assert.Equal(1, completed);
         Assert.True(QVAdsManager.IsAvailableInterstitial);
     }
+
+    [Fact]
+    public void The_house_screens_follow_the_sdk_and_their_close_button_closes_the_ad()
+    {
+        var (w, sdk, events) = Sdk();
+        w.Frames(15);
+        sdk.LoadInterstitial("i");
+        w.Frames(30);
+        sdk.ShowInterstitial("i");
+        w.Frames(1);
+        HouseAdView view = GameObject.FindObjectOfType<HouseAdView>()!;
+        Assert.True(view.FullscreenObject.ActiveInHierarchy);
+        Assert.False(view.CloseButton.GameObject.ActiveInHierarchy);
+        Assert.Equal("Close in 5 s", view.FullscreenObject.Transform.Find("Countdown")!.GameObject.GetComponent<Text>()!.Value);
+        w.Engine.RunSeconds(5f);
+        Assert.True(view.CloseButton.GameObject.ActiveInHierarchy);
+        view.CloseButton.Press();
+        w.Frames(1);
+        Assert.Equal("i.hidden", events[^1]);
+        Assert.False(view.FullscreenObject.ActiveInHierarchy);
+
+        sdk.CreateBanner("b", BannerPosition.BottomCenter);
+        w.Frames(1);
+        Assert.False(view.BannerObject.ActiveInHierarchy);
+        sdk.ShowBanner("b");
+        w.Frames(1);
+        Assert.True(view.BannerObject.ActiveInHierarchy);
+        Assert.Equal(new Vector2(0.5f, 0f), view.BannerObject.GetComponent<RectTransform>()!.AnchorMin);
+        sdk.DestroyBanner("b");
+        w.Frames(1);
+        Assert.False(view.BannerObject.ActiveInHierarchy);
+    }
 }

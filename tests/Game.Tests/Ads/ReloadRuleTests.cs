@@ -18,6 +18,7 @@ public sealed class ReloadRuleTests
         var w = new AdsWorld();
         w.World.Frames(1);
         Assert.Equal(new[] { "SetSdkKey", "InitializeSdk" }, w.Sdk.Calls.Select(c => c.op));
+        Assert.DoesNotContain(w.Engine.Log.Entries, e => e.level == LogLevel.Error);
         w.Sdk.RaiseInitialized();
         Assert.Equal(new[] { ("LoadInterstitial", AdsWorld.Inter), ("LoadRewardedAd", AdsWorld.Reward) },
             w.Sdk.Calls.Skip(2).Select(c => (c.op, c.arg)));

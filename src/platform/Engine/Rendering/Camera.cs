@@ -19,8 +19,10 @@ public sealed class Camera : Component
     public CameraClear Clear = CameraClear.Sky;
     public Color ClearColor = new(0.19f, 0.30f, 0.47f);
     /// <summary>The sky gradient: zenith at the top of the screen, horizon where the world fades into fog.</summary>
-    public Color SkyTop = new(0.30f, 0.50f, 0.80f);
-    public Color SkyHorizon = new(0.78f, 0.85f, 0.90f);
+    public Color SkyTop = DefaultSkyTop;
+    public Color SkyHorizon = DefaultSkyHorizon;
+    public static readonly Color DefaultSkyTop = new(0.30f, 0.50f, 0.80f);
+    public static readonly Color DefaultSkyHorizon = new(0.78f, 0.85f, 0.90f);
     /// <summary>When on, per-layer distances are measured as straight distance instead of along the view.</summary>
     public bool LayerCullSpherical;
     /// <summary>Width over height of the view; the backend sets it from the window each frame.</summary>

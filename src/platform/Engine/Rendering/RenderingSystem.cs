@@ -27,6 +27,9 @@ public sealed partial class RenderingSystem
     /// <summary>Null fogs towards the main camera's sky horizon colour.</summary>
     public Color? FogColor;
 
+    /// <summary>Extra 2D commands drawn over the UI each frame (diagnostics, test scenes).</summary>
+    public Action<UiDrawList, Vector2>? Overlay;
+
     /// <summary>Counts of the last drawn frame, filled by the backend (for the benchmark and diagnostics).</summary>
     public RenderStats Stats;
 

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace TimberHaul.Engine.Desktop;
+
+public sealed class DesktopHostOptions
+{
+    public string Title { get; init; } = "Timber Haul";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool VSync { get; init; } = true;
+    /// <summary>4× multisampling; off by default because software renderers lose a third of their speed to it.</summary>
+    public bool Msaa { get; init; }
+    /// <summary>Quit after this many frames (automation, smoke tests).</summary>
+    public int? Frames { get; init; }
+    /// <summary>Write a PNG of the last frame here before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Where F12 screenshots and extra controller mappings live.</summary>
+    public string DataDirectory { get; init; } = ".";
+    /// <summary>Stop advancing the game while the window is in the background. Automated runs turn it off:
+    /// a window under a bare X server may never receive focus.</summary>
+    public bool PauseWhenUnfocused { get; init; } = true;
+    public string? FontPath { get; init; }
+    /// <summary>Advance every frame by this many seconds instead of the measured time (reproducible runs).</summary>
+    public float? FixedDeltaTime { get; init; }
+}
+
+/// <summary>The window, its GPU and sound resources, and the objects that connect them to an engine.</summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private DesktopWindow(RaylibRenderer renderer, RaylibInput input, RaylibAudioOutput audio)
+    {
+        Renderer = renderer;
+        Input = input;
+        Audio = audio;
+    }
+
+    public RaylibRenderer Renderer { get; }
+    public RaylibInput Input { get; }
+    public RaylibAudioOutput Audio { get; }
+
+    /// <summary>Opens the window. Only call this once a display is known to exist: raylib crashes the process
+    /// when it cannot reach one.</summary>
+    public static DesktopWindow Open(DesktopHostOptions o, Log log)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        Raylib.SetWindowMinSize(640, 360);
+        // Escape belongs to the game (back / pause), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        RaylibInput.LoadExtraMappings(Path.Combine(o.DataDirectory, "gamecontrollerdb.txt"), log);
+        var renderer = new RaylibRenderer(log, o.FontPath);
+        var audio = RaylibAudioOutput.Open(log);
+        return new DesktopWindow(renderer, new RaylibInput(), audio);
+    }
+
+    public void Attach(EngineCore engine)
+    {
+        engine.Renderer = Renderer;
+        engine.InputSource = Input;
+        engine.AudioOutput = Audio;
+    }
+
+    /// <summary>Writes what has been drawn so far this frame (call before EndDrawing) as a PNG.</summary>
+    public static bool Capture(string path, Log log)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Screenshot folder for '{path}' cannot be created: {ex.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Image img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (ok) log.Info($"Screenshot written: {path}");
+        else log.Error($"Screenshot could not be written: {path}");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Runs an engine in a window until it is closed, the game quits, or the frame limit is reached.</summary>
+public static class DesktopHost
+{
+    public static int Run(EngineCore engine, DesktopHostOptions o, Action start, Action shutdown)
+    {
+        Log log = engine.Log;
+        using DesktopWindow window = DesktopWindow.Open(o, log);
+        window.Attach(engine);
+        start();
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        bool everFocused = false, paused = false;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = o.FixedDeltaTime ?? (float)(now - last);
+            last = now;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            bool focused = Raylib.IsWindowFocused();
+            everFocused |= focused;
+            bool wantPause = o.PauseWhenUnfocused && everFocused && !focused;
+            if (wantPause != paused)
+            {
+                paused = wantPause;
+                window.Audio.SetPaused(paused);
+                log.Info(paused ? "Window in the background: game paused." : "Window focused: game resumed.");
+                // The time spent away must not reach the game as one long frame.
+                if (!paused) { last = clock.Elapsed.TotalSeconds; dt = o.FixedDeltaTime ?? 0f; }
+            }
+
+            Raylib.BeginDrawing();
+            if (paused) window.Renderer.Render(engine);
+            else
+            {
+                engine.Frame(dt);
+                frames++;
+            }
+            bool done = o.Frames is int limit && frames >= limit;
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                DesktopWindow.Capture(Path.Combine(o.DataDirectory, "screenshots", $"TimberHaul-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), log);
+            if (done && o.ScreenshotPath != null) DesktopWindow.Capture(o.ScreenshotPath, log);
+            Raylib.EndDrawing();
+            window.Audio.Pump();
+            if (done) break;
+            if (paused) Thread.Sleep(30);
+        }
+        shutdown();
+        log.Info($"window closed after {engine.FrameCount} frames");
+        return 0;
+    }
+}

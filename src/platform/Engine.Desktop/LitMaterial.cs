@@ -1,0 +1,59 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace TimberHaul.Engine.Desktop;
+
+/// <summary>The lit shader and the one material every instanced batch is drawn with.</summary>
+internal sealed unsafe class LitMaterial : IDisposable
+{
+    private readonly Shader _shader;
+    private Material _material;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
+
+    public LitMaterial()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (_shader.Id == 0) throw new InvalidOperationException("The lit shader did not compile.");
+        // DrawMeshInstanced feeds per-instance matrices through the model-matrix slot as a vertex attribute.
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        White = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+    }
+
+    public Texture2D White { get; }
+
+    /// <summary>Light travelling along <paramref name="lightDir"/> (right-handed space), fog from
+    /// <paramref name="fogRange"/>.X to .Y world units from the eye.</summary>
+    public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector2 fogRange)
+    {
+        Raylib.SetShaderValue(_shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    public void SetSurface(RColor color, Texture2D texture)
+    {
+        MaterialMap* map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = color;
+        map->Texture = texture;
+    }
+
+    /// <summary>Draws <paramref name="count"/> instances; matrices are raylib's (transposed System.Numerics).</summary>
+    public void Draw(RMesh mesh, Matrix4x4[] transforms, int count)
+    {
+        fixed (Matrix4x4* m = transforms) Raylib.DrawMeshInstanced(mesh, _material, m, count);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(_shader);
+}

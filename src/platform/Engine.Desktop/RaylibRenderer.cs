@@ -1,0 +1,441 @@
+using Raylib_cs;
+using EColor = TimberHaul.Engine.Color;
+using EMesh = TimberHaul.Engine.Mesh;
+using ETexture = TimberHaul.Engine.Texture;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace TimberHaul.Engine.Desktop;
+
+/// <summary>Draws the engine's rendering and UI models with raylib: sky, lit and fogged instanced meshes
+/// batched by (mesh, colour, texture), 3D text, then the UI draw list on top. Create it after the window.</summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private readonly Log _log;
+    private readonly LitMaterial _lit;
+    private readonly TextFont _font;
+
+    private readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ETexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<Batch> _opaque = new();
+    private readonly List<Batch> _transparent = new();
+    private readonly List<MeshRenderer> _visible = new();
+    private readonly List<TextMesh> _texts = new();
+    private readonly List<TextFont.Line> _lines = new();
+    private readonly UiDrawList _ui = new();
+    private long _frame;
+
+    public RaylibRenderer(Log log, string? fontPath = null)
+    {
+        _log = log;
+        _lit = new LitMaterial();
+        _font = new TextFont(fontPath ?? TextFont.DefaultPath, log);
+    }
+
+    /// <summary>Draw the UI draw list (off for raw-scene measurements).</summary>
+    public bool DrawUi { get; set; } = true;
+
+    public void Render(EngineCore engine)
+    {
+        _frame++;
+        RenderingSystem rs = engine.Rendering;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var size = new Vector2(w, h);
+        Camera? cam = rs.MainCamera;
+        RenderStats stats = default;
+
+        if (cam == null)
+        {
+            // No camera: the default sky behind the UI, so a scene without one still reads as a picture.
+            DrawSkyGradient(w, h, h, Camera.DefaultSkyTop, Camera.DefaultSkyHorizon);
+        }
+        else
+        {
+            cam.Aspect = w / (float)Math.Max(h, 1);
+            Matrix4x4 view = Handedness.ViewMatrix(cam.Transform.Position, cam.Transform.Rotation);
+            Matrix4x4 proj = Handedness.Projection(cam.FieldOfView, cam.Aspect, cam.NearClipPlane, cam.FarClipPlane);
+            if (cam.Clear == CameraClear.Sky) DrawSky(cam, view * proj, w, h);
+            else Raylib.ClearBackground(TextFont.ToRaylib(cam.ClearColor));
+            Draw3D(rs, cam, view, proj, ref stats);
+        }
+
+        if (DrawUi)
+        {
+            engine.Ui.BuildDrawList(_ui, size);
+            rs.Overlay?.Invoke(_ui, size);
+            DrawUiList(_ui);
+            stats.UiCommands = _ui.Count;
+        }
+        // Flush raylib's 2D batch now, so the frame is complete for a screenshot before the buffer swap.
+        Rlgl.DrawRenderBatchActive();
+        rs.Stats = stats;
+        if ((_frame & 511) == 0) PruneBatches();
+    }
+
+    private void DrawSky(Camera cam, Matrix4x4 viewProj, int w, int h)
+    {
+        Vector3 f = cam.Transform.Forward;
+        var flat = new Vector3(f.X, 0, f.Z);
+        float horizonY;
+        if (flat.LengthSquared() < 1e-8f) horizonY = f.Y < 0 ? -1f : h + 1f;
+        else
+        {
+            // The horizon is where directions at infinity with no height land on screen.
+            Vector4 c = Vector4.Transform(new Vector4(Handedness.Direction(Vector3.Normalize(flat)), 0f), viewProj);
+            horizonY = c.W > 1e-6f ? (0.5f - c.Y / c.W * 0.5f) * h : (f.Y < 0 ? -1f : h + 1f);
+        }
+        DrawSkyGradient(w, h, horizonY, cam.SkyTop, cam.SkyHorizon);
+    }
+
+    private static void DrawSkyGradient(int w, int h, float horizonY, EColor top, EColor horizon)
+    {
+        RColor hz = TextFont.ToRaylib(horizon);
+        Raylib.ClearBackground(hz);
+        if (horizonY <= 0f) return;
+        Raylib.DrawRectangleGradientV(0, 0, w, (int)MathF.Ceiling(horizonY), TextFont.ToRaylib(top), hz);
+    }
+
+    private void Draw3D(RenderingSystem rs, Camera cam, Matrix4x4 view, Matrix4x4 proj, ref RenderStats stats)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 savedProj = Rlgl.GetMatrixProjection();
+        Matrix4x4 savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+
+        SetLightUniforms(rs, cam);
+        rs.CollectVisible(cam, _visible);
+        stats.Candidates = rs.MeshRenderers.Count;
+        stats.Visible = _visible.Count;
+        BuildBatches();
+        Rlgl.EnableBackfaceCulling();
+        foreach (Batch b in _opaque) DrawBatch(b, ref stats);
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (Batch b in _transparent) DrawBatch(b, ref stats);
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawTexts(rs, cam, ref stats);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void SetLightUniforms(RenderingSystem rs, Camera cam)
+    {
+        Light? sun = rs.SunLight;
+        Vector3 dir = sun != null ? Handedness.Direction(sun.Direction.Normalized()) : new Vector3(0, -1, 0);
+        EColor lc = sun != null ? sun.Color * sun.Intensity : EColor.Black;
+        EColor amb = rs.AmbientColor;
+        EColor fog = rs.FogColor ?? cam.SkyHorizon;
+        float far = cam.FarClipPlane;
+        Vector2 fogRange = rs.FogEnabled ? new Vector2(far * Math.Clamp(rs.FogStart, 0f, 0.999f), far) : new Vector2(1e9f, 2e9f);
+        Vector3 eye = Handedness.Point(cam.Transform.Position);
+        _lit.SetScene(dir, new Vector3(lc.R, lc.G, lc.B), new Vector3(amb.R, amb.G, amb.B), eye, new Vector3(fog.R, fog.G, fog.B), fogRange);
+    }
+
+    private void BuildBatches()
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        for (int i = 0; i < _visible.Count; i++)
+        {
+            MeshRenderer r = _visible[i];
+            var key = new BatchKey(r.Mesh!, r.Color, r.Texture);
+            if (!_batches.TryGetValue(key, out Batch? b))
+            {
+                b = new Batch(key);
+                _batches.Add(key, b);
+            }
+            if (b.Frame != _frame)
+            {
+                b.Frame = _frame;
+                b.Count = 0;
+                (r.Color.A < 0.999f ? _transparent : _opaque).Add(b);
+            }
+            b.Add(Matrix4x4.Transpose(Handedness.ModelMatrix(r.RenderMatrix)));
+        }
+    }
+
+    private void DrawBatch(Batch b, ref RenderStats stats)
+    {
+        GpuMesh gm = Upload(b.Key.Mesh);
+        _lit.SetSurface(TextFont.ToRaylib(b.Key.Color), b.Key.Texture != null ? Upload(b.Key.Texture) : _lit.White);
+        stats.Batches++;
+        foreach (RMesh chunk in gm.Chunks)
+        {
+            _lit.Draw(chunk, b.Transforms, b.Count);
+            stats.DrawCalls++;
+        }
+    }
+
+    private void DrawTexts(RenderingSystem rs, Camera cam, ref RenderStats stats)
+    {
+        rs.CollectVisibleTexts(cam, _texts);
+        if (_texts.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (TextMesh t in _texts)
+        {
+            float scale = t.CharacterSize / _font.LineHeight;
+            _font.Layout(t.Text, scale, 0f, _lines);
+            float lineH = t.CharacterSize * (1f + t.LineSpacing);
+            float blockH = t.CharacterSize + lineH * (_lines.Count - 1);
+            float blockW = 0f;
+            foreach (TextFont.Line l in _lines) blockW = MathF.Max(blockW, l.Width);
+            (int col, int row) = AnchorCell(t.Anchor);
+            float top = row switch { 0 => 0f, 1 => blockH * 0.5f, _ => blockH };
+            RColor tint = TextFont.ToRaylib(t.Color);
+
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(Handedness.ModelMatrix(t.RenderMatrix)));
+            Rlgl.SetTexture(_font.Font.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < _lines.Count; i++)
+            {
+                TextFont.Line l = _lines[i];
+                float x = col switch { 0 => 0f, 1 => -l.Width * 0.5f, _ => -l.Width };
+                _font.EmitLine3D(t.Text, l, x, top - i * lineH, scale, tint);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.PopMatrix();
+            stats.Texts++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static (int col, int row) AnchorCell(TextAnchor a) => ((int)a % 3, (int)a / 3);
+
+    private void DrawUiList(UiDrawList list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref UiDrawCommand c = ref list[i];
+            switch (c.Kind)
+            {
+                case UiDrawKind.Rect:
+                    if (c.Color.A <= 0f) break;
+                    if (c.Rotation == 0f) Raylib.DrawRectangleRec(new Rectangle(c.X, c.Y, c.Width, c.Height), TextFont.ToRaylib(c.Color));
+                    else Raylib.DrawRectanglePro(new Rectangle(c.X + c.Width * 0.5f, c.Y + c.Height * 0.5f, c.Width, c.Height),
+                        new Vector2(c.Width * 0.5f, c.Height * 0.5f), c.Rotation, TextFont.ToRaylib(c.Color));
+                    break;
+                case UiDrawKind.Image:
+                    if (c.Color.A <= 0f) break;
+                    if (c.Texture == null) goto case UiDrawKind.Rect;
+                    Texture2D tex = Upload(c.Texture);
+                    bool whole = c.U1 - c.U0 == 0f || c.V1 - c.V0 == 0f;
+                    var src = whole ? new Rectangle(0, 0, tex.Width, tex.Height) : new Rectangle(c.U0, c.V0, c.U1 - c.U0, c.V1 - c.V0);
+                    Raylib.DrawTexturePro(tex, src, new Rectangle(c.X + c.Width * 0.5f, c.Y + c.Height * 0.5f, c.Width, c.Height),
+                        new Vector2(c.Width * 0.5f, c.Height * 0.5f), c.Rotation, TextFont.ToRaylib(c.Color));
+                    break;
+                case UiDrawKind.Text:
+                    DrawUiText(ref c);
+                    break;
+            }
+        }
+    }
+
+    private void DrawUiText(ref UiDrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0f || c.FontSize <= 0f) return;
+        float scale = c.FontSize / _font.LineHeight;
+        _font.Layout(c.Text, scale, c.Wrap ? c.Width : 0f, _lines);
+        float lineH = c.FontSize * 1.15f;
+        float blockH = c.FontSize + lineH * (_lines.Count - 1);
+        (int col, int row) = AnchorCell(c.Alignment);
+        float y = row switch { 0 => c.Y, 1 => c.Y + (c.Height - blockH) * 0.5f, _ => c.Y + c.Height - blockH };
+        RColor tint = TextFont.ToRaylib(c.Color);
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            TextFont.Line l = _lines[i];
+            float x = col switch { 0 => c.X, 1 => c.X + (c.Width - l.Width) * 0.5f, _ => c.X + c.Width - l.Width };
+            _font.DrawLine2D(c.Text, l, MathF.Round(x), MathF.Round(y + i * lineH), c.FontSize, tint);
+        }
+    }
+
+    // ---- GPU resources ----
+
+    private sealed class GpuMesh
+    {
+        public int Version = -1;
+        public readonly List<RMesh> Chunks = new();
+    }
+
+    private sealed class GpuTexture
+    {
+        public int Version = -1;
+        public Texture2D Texture;
+    }
+
+    private GpuMesh Upload(EMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out GpuMesh? gm))
+        {
+            gm = new GpuMesh();
+            _meshes.Add(mesh, gm);
+        }
+        if (gm.Version == mesh.Version) return gm;
+        foreach (RMesh old in gm.Chunks) Raylib.UnloadMesh(old);
+        gm.Chunks.Clear();
+        MeshUpload.Build(mesh, gm.Chunks);
+        gm.Version = mesh.Version;
+        return gm;
+    }
+
+    private Texture2D Upload(ETexture texture)
+    {
+        if (!_textures.TryGetValue(texture, out GpuTexture? gt))
+        {
+            gt = new GpuTexture();
+            _textures.Add(texture, gt);
+        }
+        if (gt.Version == texture.Version) return gt.Texture;
+        fixed (byte* px = texture.Pixels)
+        {
+            if (gt.Texture.Id != 0 && gt.Texture.Width == texture.Width && gt.Texture.Height == texture.Height && gt.Texture.Mipmaps == 1)
+                Raylib.UpdateTexture(gt.Texture, px);
+            else
+            {
+                if (gt.Texture.Id != 0) Raylib.UnloadTexture(gt.Texture);
+                var img = new Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gt.Texture = Raylib.LoadTextureFromImage(img);
+                Raylib.SetTextureFilter(gt.Texture, TextureFilter.Bilinear);
+            }
+        }
+        gt.Version = texture.Version;
+        return gt.Texture;
+    }
+
+    /// <summary>Drops batches and GPU copies nothing has drawn for a while (meshes of unloaded scenes).</summary>
+    private void PruneBatches()
+    {
+        List<BatchKey>? stale = null;
+        foreach (var kv in _batches)
+            if (_frame - kv.Value.Frame > 600) (stale ??= new()).Add(kv.Key);
+        if (stale == null) return;
+        foreach (BatchKey k in stale) _batches.Remove(k);
+        var live = new HashSet<EMesh>(ReferenceEqualityComparer.Instance);
+        foreach (var kv in _batches) live.Add(kv.Key.Mesh);
+        List<EMesh>? dead = null;
+        foreach (var kv in _meshes)
+            if (!live.Contains(kv.Key)) (dead ??= new()).Add(kv.Key);
+        if (dead == null) return;
+        foreach (EMesh m in dead)
+        {
+            foreach (RMesh c in _meshes[m].Chunks) Raylib.UnloadMesh(c);
+            _meshes.Remove(m);
+        }
+    }
+
+    private readonly struct BatchKey(EMesh mesh, EColor color, ETexture? texture) : IEquatable<BatchKey>
+    {
+        public readonly EMesh Mesh = mesh;
+        public readonly EColor Color = color;
+        public readonly ETexture? Texture = texture;
+
+        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && ReferenceEquals(Texture, o.Texture) && Color.Equals(o.Color);
+        public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), Color,
+            Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Texture));
+    }
+
+    private sealed class Batch(BatchKey key)
+    {
+        public readonly BatchKey Key = key;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public long Frame = -1;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Transforms.Length * 2);
+            Transforms[Count++] = m;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (GpuMesh gm in _meshes.Values)
+            foreach (RMesh c in gm.Chunks) Raylib.UnloadMesh(c);
+        _meshes.Clear();
+        foreach (GpuTexture t in _textures.Values)
+            if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
+        _textures.Clear();
+        _font.Dispose();
+        _lit.Dispose();
+    }
+}
+
+/// <summary>Copies engine meshes into raylib meshes: winding flipped for the mirror into right-handed space,
+/// split into chunks of at most 65535 vertices because raylib indexes with 16 bits.</summary>
+internal static unsafe class MeshUpload
+{
+    private const int MaxVertices = 65535;
+
+    public static void Build(EMesh mesh, List<RMesh> chunks)
+    {
+        if (mesh.TriangleCount == 0) return;
+        int[] flipped = new int[mesh.Indices.Length];
+        Handedness.FlipWinding(mesh.Indices, flipped);
+        if (mesh.VertexCount <= MaxVertices)
+        {
+            chunks.Add(Upload(mesh, flipped, null, mesh.VertexCount));
+            return;
+        }
+        // Big meshes (terrain): regroup triangles so each chunk references at most 65535 vertices.
+        var map = new int[mesh.VertexCount];
+        Array.Fill(map, -1);
+        var order = new List<int>();
+        var local = new List<int>();
+        for (int t = 0; t < flipped.Length; t += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (map[flipped[t + k]] < 0) fresh++;
+            if (order.Count + fresh > MaxVertices)
+            {
+                chunks.Add(Upload(mesh, local.ToArray(), order.ToArray(), order.Count));
+                foreach (int v in order) map[v] = -1;
+                order.Clear();
+                local.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = flipped[t + k];
+                if (map[v] < 0) { map[v] = order.Count; order.Add(v); }
+                local.Add(map[v]);
+            }
+        }
+        if (local.Count > 0) chunks.Add(Upload(mesh, local.ToArray(), order.ToArray(), order.Count));
+    }
+
+    private static RMesh Upload(EMesh mesh, int[] indices, int[]? vertexOrder, int vertexCount)
+    {
+        var m = new RMesh { VertexCount = vertexCount, TriangleCount = indices.Length / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+        Vector3[] v = mesh.Vertices, n = mesh.Normals;
+        Vector2[] uv = mesh.Uvs;
+        for (int i = 0; i < vertexCount; i++)
+        {
+            int s = vertexOrder != null ? vertexOrder[i] : i;
+            m.Vertices[i * 3] = v[s].X; m.Vertices[i * 3 + 1] = v[s].Y; m.Vertices[i * 3 + 2] = v[s].Z;
+            m.Normals[i * 3] = n[s].X; m.Normals[i * 3 + 1] = n[s].Y; m.Normals[i * 3 + 2] = n[s].Z;
+            m.TexCoords[i * 2] = uv[s].X; m.TexCoords[i * 2 + 1] = uv[s].Y;
+        }
+        for (int i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+}
