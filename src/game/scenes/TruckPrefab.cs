@@ -140,7 +140,7 @@ public static class TruckPrefab
         tipR.LocalPosition = new Vector3(0.65f, 0, -2.3f);
         Part(tipR.GameObject, "Hook", Vector3.Zero, new Vector3(0.2f, 0.3f, 0.3f), FrameColour);
 
-        Vector3 folded = new(-80f, 0, 0), lowered = new(8f, 0, 0);
+        Vector3 folded = new(80f, 0, 0), lowered = new(-8f, 0, 0);
         var fold = new AnimationClip(TowFoldedState).LocalEulerAngles("Pivot", (0f, lowered), (1.2f, folded));
         var lower = new AnimationClip(TowLoweredState).LocalEulerAngles("Pivot", (0f, folded), (1.2f, lowered));
         var controller = new AnimatorController()
