@@ -25,14 +25,3 @@ public static class MenuScene
         AdsPrefab.Build();
     }
 }
-
-public static class GameScene
-{
-    public static void Build()
-    {
-        DriveTestGround.Build();
-        new GameObject("GameRoot");
-        Ui.CreateEventSystem();
-        AdsPrefab.Build();
-    }
-}

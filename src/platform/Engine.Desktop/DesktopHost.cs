@@ -79,7 +79,7 @@ public sealed class DesktopWindow : IDisposable
             return false;
         }
         Rlgl.DrawRenderBatchActive();
-        Image img = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         if (ok) log.Info($"Screenshot written: {path}");

@@ -307,7 +307,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             else
             {
                 if (gt.Texture.Id != 0) Raylib.UnloadTexture(gt.Texture);
-                var img = new Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gt.Texture = Raylib.LoadTextureFromImage(img);
                 Raylib.SetTextureFilter(gt.Texture, TextureFilter.Bilinear);
             }

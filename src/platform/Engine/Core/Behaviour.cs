@@ -80,9 +80,10 @@ public abstract class Behaviour : Component
     {
         EngineCore e = GameObject.Engine ?? throw new InvalidOperationException("Behaviour is not in an engine.");
         var r = new Routine(this, routine, name);
-        if (!_activeState)
+        if (!GameObject.ActiveInHierarchy || _destroyed || (_awoken && !_activeState && !Enabled))
         {
-            // Matches the engine's rule: routines live only while their behaviour is active.
+            // Routines live only while their object is active (a behaviour not yet woken may start one from
+            // another component's creation step; disabling it later stops them).
             e.Log.Error($"Coroutine '{name ?? "routine"}' couldn't be started because {this} is inactive.");
             r.Finished = true;
             return r;

@@ -24,6 +24,9 @@ public sealed class Transform
     internal Transform(GameObject owner) { GameObject = owner; }
 
     public GameObject GameObject { get; }
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public bool CompareTag(string tag) => GameObject.Tag == tag;
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public Transform? Parent { get => _parent; set => SetParent(value, true); }
     public int ChildCount => _children.Count;

@@ -1,0 +1,67 @@
+using TimberHaul.Engine;
+using TimberHaul.Vehicles;
+
+namespace TimberHaul.Game;
+
+/// <summary>The level itself. Each subsystem builds its part in its own builder; the level controller is created
+/// first (so its creation step runs first) and wired last.</summary>
+public static class GameScene
+{
+    public static void Build()
+    {
+        GameLayers.Register();
+        var gmObject = new GameObject("GameManager");
+        new GameObject("PlayerData").AddComponent<PlayerData>();
+        Ui.CreateEventSystem();
+        Quorvane.Utilites.QVAdsManager ads = AdsPrefab.Build();
+        _ = ads;
+
+        var ctx = new GameSceneContext { Levels = LevelContent.Load() };
+        WorldBuilder.Build(ctx);
+
+        TruckParts truck = TruckPrefab.Build(WorldLayout.TruckStart, Quaternion.Identity);
+        ctx.Player = truck.Root;
+        ctx.Truck = truck;
+        BuildMainCamera(ctx);
+
+        HudBuilder.Build(ctx);
+        ctx.DriverGui = truck.Hud.GameObject;
+        TowingBuilder.Build(ctx);
+        CraneBuilder.Build(ctx);
+        ForestBuilder.Build(ctx);
+        TrafficBuilder.Build(ctx);
+        MissionBuilder.Build(ctx);
+        CameraBuilder.Build(ctx);
+        PauseMenuBuilder.Build(ctx);
+
+        GameManager gm = gmObject.AddComponent<GameManager>();
+        gm.pull = ctx.Pool;
+        gm.botController = ctx.Bots;
+        gm.winMenu = ctx.WinScreen;
+        gm.taskController = ctx.Task;
+        gm.moneyText = ctx.MoneyText;
+        gm.lose_screen = ctx.LoseScreen;
+        gm.tutorialObject = ctx.TutorialObject;
+        gm.driverGUI = ctx.DriverGui;
+        gm.craneGUI = ctx.CraneGui;
+        gm.player = ctx.Player.Transform;
+        gm.nextLevelButton = ctx.NextLevelButton;
+        foreach (Action<GameManager> wire in ctx.OnManager) wire(gm);
+    }
+
+    private static void BuildMainCamera(GameSceneContext ctx)
+    {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = WorldLayout.TruckStart + new Vector3(0, 5f, -12f);
+        Camera camera = cam.AddComponent<Camera>();
+        camera.FarClipPlane = 1500f;
+        ChaseCamera chase = cam.AddComponent<ChaseCamera>();
+        chase.playerCar = ctx.Player.Transform;
+        chase.distance = 13f;
+        chase.height = 5.5f;
+        OrbitCamera orbit = cam.AddComponent<OrbitCamera>();
+        orbit.target = ctx.Player.Transform;
+        orbit.Enabled = false;
+        ctx.MainCamera = camera;
+    }
+}

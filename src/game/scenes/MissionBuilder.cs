@@ -1,0 +1,255 @@
+using TimberHaul.Engine;
+
+namespace TimberHaul.Game;
+
+/// <summary>The mission side of the game scene: the zone and its arrow, per-level data from content, the
+/// checkpoint route, the garage finish, the river lose zones, the rail wagon's counting volumes, the popup pool,
+/// the sounds.</summary>
+public static class MissionBuilder
+{
+    public static readonly Color ZoneColor = new(1f, 0.75f, 0.1f, 0.35f);
+
+    /// <summary>Level 1's checkpoints in order; the last is the yard gate (a finish zone).</summary>
+    public static readonly Vector2[] Checkpoints = [new(-120, 0), new(-190, 60), new(-150, -100), new(-44, 0)];
+
+    public static void Build(GameSceneContext ctx)
+    {
+        BuildPool(ctx);
+        BuildAudio();
+        BuildTaskController(ctx);
+        BuildCheckpointRoute(ctx);
+        BuildRiverBanks(ctx);
+        BuildWagon(ctx);
+        BuildLevelSwitches(ctx);
+    }
+
+    private static void BuildPool(GameSceneContext ctx)
+    {
+        var poolObj = new GameObject("MonoPull");
+        ctx.Pool = poolObj.AddComponent<MonoPull>();
+        var group = new GameObject("Popup", poolObj.Transform);
+        var template = new GameObject("PopupTemplate", group.Transform);
+        template.SetActive(false);
+        TextMesh text = template.AddComponent<TextMesh>();
+        text.CharacterSize = 0.6f;
+        text.Color = Color.Red;
+        InGamePopup popup = template.AddComponent<InGamePopup>();
+        popup.text = text;
+        popup.TTL = 2f;
+        popup.speed = 1.2f;
+        popup.fade_time = 1f;
+        for (int i = 0; i < 2; i++) GameObject.Instantiate(template, group.Transform).Name = "Popup" + i;
+    }
+
+    private static void BuildAudio()
+    {
+        var go = new GameObject("AudioManager");
+        AudioManager am = go.AddComponent<AudioManager>();
+        am.source = go.AddComponent<AudioSource>();
+        am.gasSource = go.AddComponent<AudioSource>();
+        am.gasSource.Clip = SoundBank.Gas;
+        am.sawSource = go.AddComponent<AudioSource>();
+        am.sawSource.Clip = SoundBank.Saw;
+        am.logFallSource = go.AddComponent<AudioSource>();
+        am.logFallSource.Clip = SoundBank.LogFall;
+        am.clips = [SoundBank.Win, SoundBank.Fail, SoundBank.Hydraulic];
+    }
+
+    private static void BuildTaskController(GameSceneContext ctx)
+    {
+        var zone = new GameObject("MissionZone") { Layer = GameLayers.Zone };
+        SphereCollider sphere = zone.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = 10f;
+        TaskController tc = zone.AddComponent<TaskController>();
+        // A soft disc on the ground shows where the zone is.
+        var marker = new GameObject("ZoneMarker", zone.Transform);
+        marker.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(32), ZoneColor);
+        zone.AddComponent<ZoneMarkerScaler>().marker = marker.Transform;
+
+        var positionsRoot = new GameObject("ZonePositions");
+        var startsRoot = new GameObject("StartPositions");
+        int n = LevelContent.LevelCount;
+        tc.positions = new Transform?[n];
+        tc.radiuses = new float[n];
+        tc.rewards = new int[n];
+        tc.descriptions = new string[n];
+        tc.startPosition = new Transform?[n];
+        for (int i = 0; i < n; i++)
+        {
+            LevelData d = ctx.Levels[i];
+            tc.radiuses[i] = d.Radius;
+            tc.rewards[i] = d.Reward;
+            tc.descriptions[i] = d.Description;
+            if (d.Zone != null)
+            {
+                var p = new GameObject($"Zone{i}", positionsRoot.Transform);
+                p.Transform.Position = WorldLayout.OnGround(d.Zone.X, d.Zone.Z);
+                tc.positions[i] = p.Transform;
+            }
+            if (d.Start != null)
+            {
+                var s = new GameObject($"Start{i}", startsRoot.Transform);
+                s.Transform.Position = WorldLayout.OnGround(d.Start.X, d.Start.Z, 0.9f);
+                s.Transform.EulerAngles = new Vector3(0, d.Start.Yaw, 0);
+                tc.startPosition[i] = s.Transform;
+            }
+        }
+
+        // The arrow rides above the truck's cab and turns towards the zone.
+        var arrow = new GameObject("Arrow", ctx.Player.Transform);
+        arrow.Transform.LocalPosition = new Vector3(0, 5.2f, 1.5f);
+        var shaft = new GameObject("Shaft", arrow.Transform);
+        shaft.Transform.LocalPosition = new Vector3(0, 0, -0.3f);
+        shaft.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        shaft.Transform.LocalScale = new Vector3(0.35f, 1.2f, 0.35f);
+        shaft.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(12), HudBuilder.Accent);
+        var head = new GameObject("Head", arrow.Transform);
+        head.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
+        head.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        head.Transform.LocalScale = new Vector3(0.9f, 0.8f, 0.9f);
+        head.AddComponent<MeshRenderer>().Set(Mesh.Cone(16), HudBuilder.Accent);
+        tc.arrow = arrow.Transform;
+
+        tc.win_screen = ctx.WinScreen;
+        tc.textManager = ctx.TextManager;
+        tc.gameGUI = ctx.GameGui;
+        ctx.Task = tc;
+    }
+
+    private static void BuildCheckpointRoute(GameSceneContext ctx)
+    {
+        var root = new GameObject("CheckpointRoute");
+        GameObject? next = null;
+        // Built back to front so each checkpoint can point at the one after it.
+        for (int i = Checkpoints.Length - 1; i >= 0; i--)
+        {
+            var cp = new GameObject(i == Checkpoints.Length - 1 ? "YardGate" : $"Checkpoint{i + 1}", root.Transform) { Layer = GameLayers.Zone };
+            cp.Transform.Position = WorldLayout.OnGround(Checkpoints[i]);
+            BoxCollider box = cp.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(14, 6, 14);
+            box.Center = new Vector3(0, 3, 0);
+            var gateMesh = cp.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(12, 0.2f, 12)), new Color(0.2f, 0.8f, 1f, 0.45f));
+            _ = gateMesh;
+            cp.AddComponent<PlayerCloseToTarget>();
+            if (i == Checkpoints.Length - 1) cp.AddComponent<FinishMission>();
+            else cp.AddComponent<SetNewTarget>().newTarget = next!.Transform;
+            // Only the first checkpoint is live at the start; each one switches on the next.
+            if (i > 0) cp.SetActive(false);
+            next = cp;
+        }
+        root.SetActive(false);
+        ctx.Switchable["CheckpointRoute"] = root;
+    }
+
+    private static void BuildRiverBanks(GameSceneContext ctx)
+    {
+        var root = new GameObject("RiverBanks");
+        float west = WorldLayout.RiverWestX, east = WorldLayout.RiverEastX, bridge = WorldLayout.BridgeX;
+        // Two stretches of water either side of the bridge; the bridge deck itself is safe.
+        (float a, float b)[] spans = [(west, bridge - WorldLayout.BridgeHalfWidth - 2f), (bridge + WorldLayout.BridgeHalfWidth + 2f, east)];
+        foreach (var (a, b) in spans)
+        {
+            var z = new GameObject("LoseZone", root.Transform) { Layer = GameLayers.Zone };
+            z.Transform.Position = new Vector3((a + b) * 0.5f, -2f, WorldLayout.RiverZ);
+            BoxCollider box = z.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(b - a, 6f, WorldLayout.RiverHalfWidth * 1.6f);
+            z.AddComponent<LoseTrigger>();
+        }
+        root.SetActive(false);
+        ctx.Switchable["RiverBanks"] = root;
+    }
+
+    private static void BuildWagon(GameSceneContext ctx)
+    {
+        var wagon = new GameObject("RailWagon");
+        wagon.Transform.Position = WorldLayout.WagonPosition;
+        var bed = new GameObject("Bed", wagon.Transform);
+        bed.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
+        bed.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(12, 0.3f, 3.2f)), new Color(0.35f, 0.22f, 0.15f));
+        bed.AddComponent<BoxCollider>().Size = new Vector3(12, 0.3f, 3.2f);
+        foreach (float x in new[] { -5.5f, -1.8f, 1.8f, 5.5f })
+            foreach (float z in new[] { -1.7f, 1.7f })
+            {
+                var stake = new GameObject("Stake", wagon.Transform);
+                stake.Transform.LocalPosition = new Vector3(x, 2f, z);
+                stake.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(0.2f, 1.6f, 0.2f)), new Color(0.25f, 0.25f, 0.27f));
+                stake.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1.6f, 0.2f);
+            }
+        foreach (float x in new[] { -4f, 4f })
+        {
+            var bogie = new GameObject("Bogie", wagon.Transform);
+            bogie.Transform.LocalPosition = new Vector3(x, 0.5f, 0);
+            bogie.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(2.4f, 0.9f, 2.6f)), new Color(0.15f, 0.15f, 0.17f));
+        }
+        var rails = new GameObject("Rails", wagon.Transform);
+        rails.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+        rails.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(40, 0.1f, 2.2f)), new Color(0.3f, 0.28f, 0.26f));
+
+        // The check volume is a little larger than the counting one, so a log is registered before it counts.
+        var check = new GameObject("CheckVolume", wagon.Transform) { Layer = GameLayers.Zone };
+        check.Transform.LocalPosition = new Vector3(0, 2.4f, 0);
+        BoxCollider cb = check.AddComponent<BoxCollider>();
+        cb.IsTrigger = true;
+        cb.Size = new Vector3(12.5f, 2.8f, 3.8f);
+        CheckLogCart checkCart = check.AddComponent<CheckLogCart>();
+
+        var count = new GameObject("CountVolume", wagon.Transform) { Layer = GameLayers.Zone };
+        count.Transform.LocalPosition = new Vector3(0, 2.0f, 0);
+        BoxCollider ab = count.AddComponent<BoxCollider>();
+        ab.IsTrigger = true;
+        ab.Size = new Vector3(11.6f, 1.8f, 3.2f);
+        count.AddComponent<AddLogToCart>().check = checkCart;
+    }
+
+    /// <summary>Content names objects to switch on per level; unknown names are a content error, reported once.</summary>
+    private static void BuildLevelSwitches(GameSceneContext ctx)
+    {
+        var go = new GameObject("LevelObjects");
+        SetObjActiveOnLevel s = go.AddComponent<SetObjActiveOnLevel>();
+        int n = LevelContent.LevelCount;
+        s.setActiveObj = new GameObject?[n];
+        s.setInactiveObj = new InactiveObjects?[n];
+        s.setActiveObj[1] = ctx.Switchable["CheckpointRoute"];
+        ctx.OnManager.Add(_ =>
+        {
+            for (int i = 0; i < n; i++)
+            {
+                LevelData d = ctx.Levels[i];
+                foreach (string name in d.Activate)
+                {
+                    if (ctx.Switchable.TryGetValue(name, out GameObject? obj)) s.setActiveObj[i] = obj;
+                    else Debug.LogError($"levels.json: level {i} switches on unknown object '{name}'.");
+                }
+                var off = new List<GameObject>();
+                foreach (string name in d.Deactivate)
+                {
+                    if (ctx.Switchable.TryGetValue(name, out GameObject? obj)) off.Add(obj);
+                    else Debug.LogError($"levels.json: level {i} switches off unknown object '{name}'.");
+                }
+                if (off.Count > 0) s.setInactiveObj[i] = new InactiveObjects { objects = off.ToArray() };
+            }
+        });
+    }
+}
+
+/// <summary>Keeps the ground disc of the mission zone the size of the zone's sphere.</summary>
+public class ZoneMarkerScaler : Behaviour
+{
+    public Transform marker = null!;
+    private SphereCollider? _sphere;
+
+    protected override void Start() => _sphere = GetComponent<SphereCollider>();
+
+    protected override void LateUpdate()
+    {
+        if (_sphere == null) return;
+        bool on = _sphere.Enabled;
+        if (marker.GameObject.ActiveSelf != on) marker.GameObject.SetActive(on);
+        float d = _sphere.Radius * 2f;
+        marker.LocalScale = new Vector3(d, 0.15f, d);
+        marker.LocalPosition = new Vector3(0, 0.05f, 0);
+    }
+}
