@@ -160,7 +160,6 @@ public static class TruckPrefab
     private static Canvas BuildDrivingScreen(VehicleController vc, out DashboardButton startButton, out DashboardButton towButton)
     {
         Canvas canvas = Ui.CreateCanvas("DrivingScreen", sortingOrder: 10);
-        if (EventSystem.Current == null) Ui.CreateEventSystem();
 
         Image dash = Ui.CreatePanel(canvas, "Dashboard", Placement.At(UiAnchor.Top, new Vector2(0, -16), new Vector2(900, 190)));
         VehicleDashboard display = dash.GameObject.AddComponent<VehicleDashboard>();
