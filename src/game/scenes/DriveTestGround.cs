@@ -20,6 +20,7 @@ public static class DriveTestGround
 
     public static TruckParts Build()
     {
+        Ui.CreateEventSystem();
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>();
