@@ -31,23 +31,37 @@ public sealed class RenderBench : IBenchSection
         window.Attach(engine);
         engine.LoadSceneNow(RenderTestScene.Name);
 
-        double[] engineMs = RunLoop(warm, frames, () => engine.Frame(1f / 60f));
+        // As players get it: shadows stay only if they fit the frame budget.
+        double[] engineMs = RunLoop(Math.Max(warm, 200), frames, () => engine.Frame(1f / 60f));
+        bool throttled = window.Renderer.ShadowsThrottled;
         RenderStats st = engine.Rendering.Stats;
         long before = GC.GetAllocatedBytesForCurrentThread();
         RunLoop(0, 120, () => engine.Frame(1f / 60f));
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
 
+        engine.Rendering.ShadowsEnabled = false;
+        double[] noShadowMs = RunLoop(warm, frames, () => engine.Frame(1f / 60f));
+        engine.Rendering.ShadowsEnabled = true;
+        window.Renderer.AdaptiveShadows = false;
+        window.Renderer.ResetShadowThrottle();
+        double[] shadowMs = RunLoop(warm, frames, () => engine.Frame(1f / 60f));
+        int casters = engine.Rendering.Stats.ShadowCasters;
+
         using var raw = new RawScene(engine);
         double[] rawMs = RunLoop(warm, frames, raw.Draw);
 
         double engineFps = 1000.0 / Median(engineMs), rawFps = 1000.0 / Median(rawMs);
-        yield return new BenchFigure("engine renderer, median frame rate", engineFps, "fps");
+        yield return new BenchFigure("engine renderer as shipped, median frame rate", engineFps, throttled ? "fps (shadows switched off)" : "fps (with shadows)");
         yield return new BenchFigure("engine renderer, 95th percentile frame time", Percentile(engineMs, 0.95), "ms");
         yield return new BenchFigure("raw raylib loop, same meshes, median frame rate", rawFps, "fps");
-        yield return new BenchFigure("engine / raw frame rate", engineFps / rawFps, "ratio");
+        double noShadowFps = 1000.0 / Median(noShadowMs);
+        yield return new BenchFigure("engine renderer, shadows off, median frame rate", noShadowFps, "fps");
+        yield return new BenchFigure("engine (shadows off) / raw, the same drawing work", noShadowFps / rawFps, "ratio");
+        yield return new BenchFigure("engine renderer, shadows forced on, median frame rate", 1000.0 / Median(shadowMs), "fps");
         yield return new BenchFigure("mesh renderers / visible after culling", st.Candidates, $"/ {st.Visible}");
         yield return new BenchFigure("instanced batches (draw calls)", st.Batches, $"({st.DrawCalls})");
         yield return new BenchFigure("UI commands, 3D texts", st.UiCommands, $"/ {st.Texts}");
+        yield return new BenchFigure("shadow casters near the camera", casters, "renderers");
         yield return new BenchFigure("managed allocation per frame (engine + renderer)", bytes, "bytes");
     }
 

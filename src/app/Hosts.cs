@@ -40,6 +40,8 @@ public static class WindowHost
             DataDirectory = Application.DataPath,
             PauseWhenUnfocused = !automated,
             FixedDeltaTime = cl.DtGiven ? cl.Dt : null,
+            // A reproducible run (fixed frame time) draws the full picture however slow the machine is.
+            AdaptiveShadows = !cl.DtGiven,
         };
         int code = DesktopHost.Run(engine, options, () => GameBoot.Start(engine, launch), () => GameBoot.Shutdown(engine));
         return code != 0 ? code : GameBoot.ExitCode;
