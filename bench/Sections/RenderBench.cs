@@ -19,6 +19,7 @@ public sealed class RenderBench : IBenchSection
 
     public IEnumerable<BenchFigure> Run(bool quick)
     {
+        foreach (BenchFigure f in ModelOnly(quick)) yield return f;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("render: skipped: DISPLAY is unset (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
@@ -63,6 +64,34 @@ public sealed class RenderBench : IBenchSection
         yield return new BenchFigure("UI commands, 3D texts", st.UiCommands, $"/ {st.Texts}");
         yield return new BenchFigure("shadow casters near the camera", casters, "renderers");
         yield return new BenchFigure("managed allocation per frame (engine + renderer)", bytes, "bytes");
+    }
+
+    /// <summary>The engine side of a frame without a window: the loop plus the visibility and shadow-caster
+    /// queries the renderer makes.</summary>
+    private static IEnumerable<BenchFigure> ModelOnly(bool quick)
+    {
+        var engine = new EngineCore(new EngineOptions());
+        RenderTestScene.Register(engine);
+        engine.LoadSceneNow(RenderTestScene.Name);
+        Camera cam = engine.Rendering.MainCamera!;
+        var visible = new List<MeshRenderer>();
+        var casters = new List<MeshRenderer>();
+        var texts = new List<TextMesh>();
+        var ui = new UiDrawList();
+        void Body()
+        {
+            engine.Frame(1f / 60f);
+            engine.Rendering.CollectVisible(cam, visible);
+            engine.Rendering.CollectShadowCasters(cam.Transform.Position, 36f, casters);
+            engine.Rendering.CollectVisibleTexts(cam, texts);
+            engine.Ui.BuildDrawList(ui, new Vector2(1280, 720));
+            engine.Rendering.Overlay?.Invoke(ui, new Vector2(1280, 720));
+        }
+        int iters = quick ? 200 : 1000;
+        double us = Measure.MedianMicros(100, iters, Body);
+        double bytes = Measure.BytesPerCall(100, iters, Body);
+        yield return new BenchFigure("model only: frame + visibility + casters + UI list", us, "µs median");
+        yield return new BenchFigure("model only: allocated per frame", bytes, "bytes");
     }
 
     private static double[] RunLoop(int warm, int frames, Action body)

@@ -46,8 +46,12 @@ internal sealed unsafe class LitMaterial : IDisposable
     {
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth.Id != 0 ? depth : White;
         Raylib.SetShaderValueMatrix(_shader, _locShadowVP, lightViewProj);
-        Raylib.SetShaderValue(_shader, _locShadowParams, new Vector4(depth.Id != 0 ? strength : 0f, bias, texel, 0f), ShaderUniformDataType.Vec4);
+        Uniform(_locShadowParams, new Vector4(depth.Id != 0 ? strength : 0f, bias, texel, 0f), ShaderUniformDataType.Vec4);
     }
+
+    // The generic overload of SetShaderValue allocates a little on every call; this one does not.
+    private void Uniform<T>(int loc, T value, ShaderUniformDataType type) where T : unmanaged
+        => Raylib.SetShaderValue(_shader, loc, &value, type);
 
     /// <summary>Draws instances into the current depth-only target.</summary>
     public void DrawDepth(RMesh mesh, Matrix4x4[] transforms, int count)
@@ -61,12 +65,12 @@ internal sealed unsafe class LitMaterial : IDisposable
     /// <paramref name="fogRange"/>.X to .Y world units from the eye.</summary>
     public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector2 fogRange)
     {
-        Raylib.SetShaderValue(_shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        Uniform(_locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Uniform(_locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Uniform(_locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Uniform(_locViewPos, eye, ShaderUniformDataType.Vec3);
+        Uniform(_locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Uniform(_locFogRange, fogRange, ShaderUniformDataType.Vec2);
     }
 
     public void SetSurface(RColor color, Texture2D texture)
