@@ -34,6 +34,7 @@ public sealed class RenderBench : IBenchSection
 
         // As players get it: shadows stay only if they fit the frame budget.
         double[] engineMs = RunLoop(Math.Max(warm, 200), frames, () => engine.Frame(1f / 60f));
+        double engineSubmit = Median(s_lastSubmit);
         bool throttled = window.Renderer.ShadowsThrottled;
         RenderStats st = engine.Rendering.Stats;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -50,6 +51,7 @@ public sealed class RenderBench : IBenchSection
 
         using var raw = new RawScene(engine);
         double[] rawMs = RunLoop(warm, frames, raw.Draw);
+        double rawSubmit = Median(s_lastSubmit);
 
         double engineFps = 1000.0 / Median(engineMs), rawFps = 1000.0 / Median(rawMs);
         yield return new BenchFigure("engine renderer as shipped, median frame rate", engineFps, throttled ? "fps (shadows switched off)" : "fps (with shadows)");
@@ -59,6 +61,8 @@ public sealed class RenderBench : IBenchSection
         yield return new BenchFigure("engine renderer, shadows off, median frame rate", noShadowFps, "fps");
         yield return new BenchFigure("engine (shadows off) / raw, the same drawing work", noShadowFps / rawFps, "ratio");
         yield return new BenchFigure("engine renderer, shadows forced on, median frame rate", 1000.0 / Median(shadowMs), "fps");
+        yield return new BenchFigure("engine as shipped: CPU time before the swap", engineSubmit, "ms median");
+        yield return new BenchFigure("raw loop: CPU time before the swap", rawSubmit, "ms median");
         yield return new BenchFigure("mesh renderers / visible after culling", st.Candidates, $"/ {st.Visible}");
         yield return new BenchFigure("instanced batches (draw calls)", st.Batches, $"({st.DrawCalls})");
         yield return new BenchFigure("UI commands, 3D texts", st.UiCommands, $"/ {st.Texts}");
@@ -94,19 +98,28 @@ public sealed class RenderBench : IBenchSection
         yield return new BenchFigure("model only: allocated per frame", bytes, "bytes");
     }
 
+    /// <summary>Whole-frame times in ms; <see cref="s_lastSubmit"/> gets the time spent before the buffer swap
+    /// (building and submitting the frame on the CPU).</summary>
     private static double[] RunLoop(int warm, int frames, Action body)
     {
         var samples = new double[frames];
+        var submit = new double[frames];
         for (int i = 0; i < warm + frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             body();
+            double s = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             Raylib.EndDrawing();
-            if (i >= warm) samples[i - warm] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i < warm) continue;
+            samples[i - warm] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            submit[i - warm] = s;
         }
+        s_lastSubmit = submit;
         return samples;
     }
+
+    private static double[] s_lastSubmit = [];
 
     private static double Median(double[] s) => Percentile(s, 0.5);
 

@@ -49,7 +49,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>True once the adaptive check found shadows too slow on this machine.</summary>
     public bool ShadowsThrottled { get; private set; }
 
-    private const double FrameBudget = 1.0 / 55.0;
+    // Just under 60 fps, so a display synchronised at 60 Hz keeps its shadows despite jitter.
+    private const double FrameBudget = 1.0 / 58.0;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly double[] _shadowFrames = new double[120];
     private int _shadowFrameCount;
