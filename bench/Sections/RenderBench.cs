@@ -40,6 +40,10 @@ public sealed class RenderBench : IBenchSection
         long before = GC.GetAllocatedBytesForCurrentThread();
         RunLoop(0, 120, () => engine.Frame(1f / 60f));
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
+        // The bare raylib frame (begin, end, timing) allocates a little by itself; count only what we add.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        RunLoop(0, 120, static () => { });
+        double baseline = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
 
         engine.Rendering.ShadowsEnabled = false;
         double[] noShadowMs = RunLoop(warm, frames, () => engine.Frame(1f / 60f));
@@ -67,7 +71,7 @@ public sealed class RenderBench : IBenchSection
         yield return new BenchFigure("instanced batches (draw calls)", st.Batches, $"({st.DrawCalls})");
         yield return new BenchFigure("UI commands, 3D texts", st.UiCommands, $"/ {st.Texts}");
         yield return new BenchFigure("shadow casters near the camera", casters, "renderers");
-        yield return new BenchFigure("managed allocation per frame (engine + renderer)", bytes, "bytes");
+        yield return new BenchFigure("managed allocation per frame (engine + renderer)", Math.Max(0, bytes - baseline), $"bytes (bare raylib frame: {baseline:0.#})");
     }
 
     /// <summary>The engine side of a frame without a window: the loop plus the visibility and shadow-caster
