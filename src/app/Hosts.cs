@@ -66,6 +66,8 @@ public static class WindowHost
             DataDirectory = Application.DataPath,
             PauseWhenUnfocused = !automated,
             FixedDeltaTime = cl.DtGiven ? cl.Dt : null,
+            // A reproducible run (fixed frame time) draws the full picture however slow the machine is.
+            AdaptiveShadows = !cl.DtGiven,
         };
         InputRecording? recording = null;
         int code = DesktopHost.Run(engine, options,
