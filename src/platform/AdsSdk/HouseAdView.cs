@@ -39,7 +39,9 @@ internal sealed class HouseAdView : Behaviour
         Canvas canvas = Ui.CreateCanvas("HouseAdCanvas", SortingOrder, parent: Transform);
 
         _fullscreen = Ui.CreatePanel(canvas, "Fullscreen", Placement.Fill, Color.Black);
-        Ui.CreatePanel(_fullscreen, "Shade", Placement.Stretch(0, 0, 0, 820), Dim).RaycastTarget = false;
+        Ui.CreateImage(_fullscreen, "Footer", Placement.Stretch(0, 0, 0, 1000), null, Dim, raycastTarget: false);
+        Ui.CreateText(_fullscreen, "Sponsor", Placement.Stretch(40, 0, 40, 1000), "Sponsored - from the makers of Timber Haul", 28f,
+            TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.7f));
         Image badge = Ui.CreateImage(_fullscreen, "Badge", Placement.At(UiAnchor.TopLeft, new(40, -40), new(90, 54)), null, BadgeColor, raycastTarget: false);
         Ui.CreateText(badge, "Text", Placement.Fill, "Ad", 34f, TextAnchor.MiddleCenter, Color.Black);
         _countdown = Ui.CreateText(_fullscreen, "Countdown", Placement.At(UiAnchor.TopRight, new(-40, -40), new(420, 70)), "", 34f, TextAnchor.MiddleRight);
