@@ -1,0 +1,69 @@
+using System.Collections;
+using TimberHaul.Engine;
+using TimberHaul.Vehicles;
+
+namespace TimberHaul.Game.Autopilot;
+
+/// <summary>The pilot's plan for each mission level, as routines stepped once a frame.</summary>
+public static class Missions
+{
+    public static IEnumerator For(Autopilot p) => p.Level switch
+    {
+        1 => FollowTheArrow(p),
+        _ => Unsupported(p),
+    };
+
+    private static IEnumerator Unsupported(Autopilot p)
+    {
+        p.Say($"no plan for level {p.Level} yet");
+        yield break;
+    }
+
+    /// <summary>Drives to wherever the mission zone is, re-planning each time it moves on (the checkpoint route
+    /// moves it from gate to gate); the finish zone ends the level.</summary>
+    private static IEnumerator FollowTheArrow(Autopilot p)
+    {
+        Vector2 target = new(float.NaN, float.NaN);
+        while (true)
+        {
+            VehicleController? vc = p.Truck;
+            TaskController? task = p.Task;
+            if (vc == null || task == null) { yield return null; continue; }
+            Vector2 zone = PathDriver.Flat(task.Transform.Position);
+            if (!(Vector2.Distance(zone, target) < 1f))
+            {
+                target = zone;
+                List<Vector2> route = RoadMap.Valley.Plan(p.TruckPosition, target);
+                p.Driver.StopAtEnd = false;
+                p.Driver.ArriveRadius = 3f;
+                p.Driver.SetRoute(route);
+                p.Say($"head for the zone at ({target.X:0}, {target.Y:0}): {Describe(route)}");
+            }
+            DriveStatus s = p.Driver.Step(vc, p.FrameTime);
+            if (s == DriveStatus.Stuck)
+            {
+                p.Say("cannot get on: re-planning from here");
+                target = new Vector2(float.NaN, float.NaN);
+            }
+            else if (s == DriveStatus.Arrived)
+            {
+                // At the zone's centre but it has not moved on: circle back through it.
+                p.Say("reached the zone centre; driving through again");
+                target = new Vector2(float.NaN, float.NaN);
+            }
+            yield return null;
+        }
+    }
+
+    public static string Describe(IReadOnlyList<Vector2> route)
+    {
+        float len = 0f;
+        for (int i = 1; i < route.Count; i++) len += Vector2.Distance(route[i - 1], route[i]);
+        var sb = new System.Text.StringBuilder();
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{route.Count} points, {len:0} m via");
+        for (int i = 1; i < route.Count - 1; i++)
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" ({route[i].X:0}, {route[i].Y:0})");
+        if (route.Count <= 2) sb.Append(" a straight line");
+        return sb.ToString();
+    }
+}

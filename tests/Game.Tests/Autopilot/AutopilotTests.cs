@@ -1,0 +1,49 @@
+using TimberHaul.Engine;
+using TimberHaul.Game.Autopilot;
+
+namespace TimberHaul.Game.Tests.Autopilot;
+
+/// <summary>The pilot plays real levels of the game scene from a fresh install (tutorial, ad and START screens
+/// included) through raw input only, and must win them well inside the time a player would need.</summary>
+[Collection("game-state")]
+public sealed class AutopilotTests : IDisposable
+{
+    private const float Dt = 0.02f;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-pilot-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    private TimberHaul.Game.Autopilot.Autopilot Play(int level, float limit)
+    {
+        var w = new GameWorld(_dir);
+        GameScenes.Register(w.Engine);
+        var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(w.Engine, level);
+        pilot.QuitOnFinish = false;
+        pilot.TimeLimit = limit;
+        GameBoot.Start(w.Engine, launch);
+        int cap = (int)(limit * 1.6f / Dt);
+        for (int i = 0; i < cap && !pilot.Finished; i++) w.Engine.Frame(Dt);
+        return pilot;
+    }
+
+    [Theory]
+    [InlineData(1, 150f)]
+    public void Wins_the_level_through_the_controls(int level, float limit)
+    {
+        var pilot = Play(level, limit);
+        string log = string.Join("\n", pilot.Lines);
+        Assert.True(pilot.Won, log);
+        Assert.Contains("press START", log);
+        Assert.Equal(0, GameBoot.ExitCode);
+        Assert.True(PlayerData.Gold >= LevelContent.Load()[level].Reward, $"gold {PlayerData.Gold}");
+    }
+
+    [Fact]
+    public void A_level_it_cannot_finish_in_time_is_a_loss()
+    {
+        var pilot = Play(1, 5f);
+        Assert.True(pilot.Finished);
+        Assert.False(pilot.Won);
+        Assert.Equal(1, GameBoot.ExitCode);
+        Assert.Contains(pilot.Lines, l => l.Contains("time limit", StringComparison.Ordinal));
+    }
+}
