@@ -24,14 +24,14 @@ public sealed class Autopilot
     private bool _started;
     private string _lastScreenAction = "";
 
-    public Autopilot(EngineCore engine, int level, AutopilotInputSource input)
+    public Autopilot(EngineCore engine, int level, AutopilotInputSource input, Func<Autopilot, IEnumerator>? plan = null)
     {
         _engine = engine;
         Level = level;
         Input = input;
         Driver = new PathDriver(input, Say);
         input.BeforeFrame = Tick;
-        _plan = Missions.For(this);
+        _plan = plan != null ? plan(this) : Missions.For(this);
     }
 
     public int Level { get; }
@@ -47,20 +47,23 @@ public sealed class Autopilot
     /// <summary>Whether the run's end asks the engine to quit (a host run); tests keep the engine.</summary>
     public bool QuitOnFinish { get; set; } = true;
     public IReadOnlyList<string> Lines => _lines;
+    /// <summary>Whether the last drive reached its goal.</summary>
+    public bool Arrived { get; set; }
     /// <summary>The frame time of the frame being decided.</summary>
     public float FrameTime { get; private set; }
 
     /// <summary>Prepares an engine for an autopilot run and attaches a pilot in front of its input: a development
     /// build (the testers' screens), its own input source wrapping the device's. Returns what to launch.</summary>
-    public static (Autopilot pilot, GameLaunch launch) Attach(EngineCore engine, int level)
+    /// <param name="plan">What to do once the level runs, in place of the level's own plan (free ride, tools).</param>
+    public static (Autopilot pilot, GameLaunch launch) Attach(EngineCore engine, int level, Func<Autopilot, IEnumerator>? plan = null)
     {
-        if (level < 1 || level > GameManager.LastLevel)
+        if (level < (plan != null ? 0 : 1) || level > GameManager.LastLevel)
             throw new ArgumentOutOfRangeException(nameof(level), level, $"autoplay wants a mission level 1..{GameManager.LastLevel}");
         engine.Settings.Set("app.developmentBuild", JsonValue.Create(true));
         var input = new AutopilotInputSource(engine.InputSource);
         engine.InputSource = input;
-        var pilot = new Autopilot(engine, level, input);
-        pilot.Say($"level {level}: {Describe(level)}");
+        var pilot = new Autopilot(engine, level, input, plan);
+        pilot.Say($"level {level}: {(plan != null ? "a given plan" : Describe(level))}");
         return (pilot, new GameLaunch { Scene = GameScenes.Game, Level = level });
     }
 
@@ -105,7 +108,7 @@ public sealed class Autopilot
         }
         if (HandleScreens()) return;
         if (!_started) return;
-        if (!_plan.MoveNext()) Finish(1, "the plan ran out before the mission was won");
+        if (!_plan.MoveNext() && !Finished) Finish(1, "the plan ran out before the mission was won");
     }
 
     /// <summary>Closes ads and the tutorial and presses START, each by a click on its button. True while a screen
@@ -139,6 +142,9 @@ public sealed class Autopilot
         return true;
     }
 
+    /// <summary>Ends the run as won by the plan's own measure (tools and tests that are not a mission).</summary>
+    public void Succeed(string why) => Finish(0, why);
+
 #pragma warning disable CA2255 // the game's reset list for tests; the exit code is process-wide
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void JoinStateReset() => GameState.Resetters.Add(static () => GameBoot.ExitCode = 0);
@@ -146,6 +152,7 @@ public sealed class Autopilot
 
     private void Finish(int code, string why)
     {
+        if (Finished) return;
         Finished = true;
         ExitCode = code;
         Input.ReleaseAll();

@@ -55,6 +55,43 @@ public static class Missions
         }
     }
 
+    /// <summary>Drives to a ground point by road and stops there (or passes through it); re-plans from where it
+    /// is when the truck gets stuck. Sets <see cref="Autopilot.Arrived"/>.</summary>
+    public static IEnumerator DriveTo(Autopilot p, Vector2 target, bool stop = true, float radius = 3f, string what = "")
+    {
+        p.Arrived = false;
+        int replans = 0;
+        bool planned = false;
+        while (true)
+        {
+            VehicleController? vc = p.Truck;
+            if (vc == null) { yield return null; continue; }
+            if (!planned)
+            {
+                List<Vector2> route = RoadMap.Valley.Plan(p.TruckPosition, target);
+                p.Driver.StopAtEnd = stop;
+                p.Driver.ArriveRadius = radius;
+                p.Driver.SetRoute(route);
+                p.Say($"drive to {(what.Length > 0 ? what + " at " : "")}({target.X:0}, {target.Y:0}): {Describe(route)}");
+                planned = true;
+            }
+            DriveStatus s = p.Driver.Step(vc, p.FrameTime);
+            if (s == DriveStatus.Arrived)
+            {
+                p.Arrived = true;
+                p.Say($"arrived at ({p.TruckPosition.X:0.0}, {p.TruckPosition.Y:0.0})");
+                yield break;
+            }
+            if (s == DriveStatus.Stuck)
+            {
+                if (++replans > 3) { p.Say("stuck for good: giving up this drive"); p.Driver.Release(); yield break; }
+                p.Say("cannot get on: re-planning from here");
+                planned = false;
+            }
+            yield return null;
+        }
+    }
+
     public static string Describe(IReadOnlyList<Vector2> route)
     {
         float len = 0f;

@@ -39,6 +39,16 @@ public sealed class RoadMap
             foreach (Road other in roads)
             {
                 if (other == r) continue;
+                // Crossings: where a segment of this road cuts a segment of the other.
+                float at = 0f;
+                for (int i = 0; i + 1 < r.Points.Length; i++)
+                {
+                    Vector2 p0 = r.Points[i], p1 = r.Points[i + 1];
+                    for (int j = 0; j + 1 < other.Points.Length; j++)
+                        if (Cross(p0, p1, other.Points[j], other.Points[j + 1], out float t))
+                            chain.Add((at + t * Vector2.Distance(p0, p1), p0 + (p1 - p0) * t));
+                    at += Vector2.Distance(p0, p1);
+                }
                 foreach (Vector2 end in new[] { other.Points[0], other.Points[^1] })
                 {
                     float a = 0f;
@@ -189,6 +199,19 @@ public sealed class RoadMap
             extra.Add((qi, a, Vector2.Distance(q, _nodes[a])));
             extra.Add((qi, b, Vector2.Distance(q, _nodes[b])));
         }
+    }
+
+    /// <summary>Whether segments ab and cd cross inside both; t is where along ab.</summary>
+    private static bool Cross(Vector2 a, Vector2 b, Vector2 c, Vector2 d, out float t)
+    {
+        Vector2 r = b - a, s = d - c;
+        float den = r.X * s.Y - r.Y * s.X;
+        t = 0f;
+        if (MathF.Abs(den) < 1e-6f) return false;
+        Vector2 ac = c - a;
+        t = (ac.X * s.Y - ac.Y * s.X) / den;
+        float u = (ac.X * r.Y - ac.Y * r.X) / den;
+        return t > 1e-3f && t < 1f - 1e-3f && u > 1e-3f && u < 1f - 1e-3f;
     }
 
     private static Vector2 Closest(Vector2 p, Vector2 a, Vector2 b)

@@ -12,11 +12,11 @@ public sealed class AutopilotTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-pilot-" + Guid.NewGuid().ToString("N"));
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    private TimberHaul.Game.Autopilot.Autopilot Play(int level, float limit)
+    private TimberHaul.Game.Autopilot.Autopilot Play(int level, float limit, Func<TimberHaul.Game.Autopilot.Autopilot, System.Collections.IEnumerator>? plan = null)
     {
         var w = new GameWorld(_dir);
         GameScenes.Register(w.Engine);
-        var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(w.Engine, level);
+        var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(w.Engine, level, plan);
         pilot.QuitOnFinish = false;
         pilot.TimeLimit = limit;
         GameBoot.Start(w.Engine, launch);
@@ -45,5 +45,32 @@ public sealed class AutopilotTests : IDisposable
         Assert.False(pilot.Won);
         Assert.Equal(1, GameBoot.ExitCode);
         Assert.Contains(pilot.Lines, l => l.Contains("time limit", StringComparison.Ordinal));
+    }
+
+    /// <summary>From the yard's start to the far places missions send the truck: by road, over the bridge, up the
+    /// hill track, through town; it must arrive upright and at rest.</summary>
+    [Theory]
+    [InlineData(172f, 414f, "the broken-down car")]
+    [InlineData(-185f, 0f, "the west forest edge")]
+    [InlineData(-290f, 280f, "the hill stand")]
+    [InlineData(-250f, -355f, "the forest across the river")]
+    [InlineData(350f, 40f, "the town crossing")]
+    [InlineData(20f, 7f, "beside the wagon")]
+    public void Drives_by_road_to_where_missions_send_it(float x, float z, string place)
+    {
+        var target = new Vector2(x, z);
+        var pilot = Play(0, 240f, p => Drive(p, target, place));
+        string log = string.Join("\n", pilot.Lines);
+        Assert.True(pilot.Won, log);
+        Transform truck = GameManager.instance!.player;
+        Assert.True(Vector2.Distance(new Vector2(truck.Position.X, truck.Position.Z), target) < 4f, log);
+        Assert.True(truck.Up.Y > 0.9f, $"tipped: up {truck.Up}\n{log}");
+    }
+
+    private static System.Collections.IEnumerator Drive(TimberHaul.Game.Autopilot.Autopilot p, Vector2 target, string place)
+    {
+        System.Collections.IEnumerator drive = Missions.DriveTo(p, target, what: place);
+        while (drive.MoveNext()) yield return drive.Current;
+        if (p.Arrived) p.Succeed("arrived");
     }
 }
