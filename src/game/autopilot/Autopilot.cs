@@ -18,7 +18,7 @@ public sealed class Autopilot
     public const float DefaultTimeLimit = 20f * 60f;
 
     private readonly EngineCore _engine;
-    private readonly IEnumerator _plan;
+    private readonly Stack<IEnumerator> _plan = new();
     private readonly List<string> _lines = new();
     private double _frameTime;
     private bool _started;
@@ -31,7 +31,7 @@ public sealed class Autopilot
         Input = input;
         Driver = new PathDriver(input, Say);
         input.BeforeFrame = Tick;
-        _plan = plan != null ? plan(this) : Missions.For(this);
+        _plan.Push(plan != null ? plan(this) : Missions.For(this));
     }
 
     public int Level { get; }
@@ -108,7 +108,21 @@ public sealed class Autopilot
         }
         if (HandleScreens()) return;
         if (!_started) return;
-        if (!_plan.MoveNext() && !Finished) Finish(1, "the plan ran out before the mission was won");
+        if (!StepPlan() && !Finished) Finish(1, "the plan ran out before the mission was won");
+    }
+
+    /// <summary>One frame of the plan: the innermost running routine takes its step; one that ends hands back to
+    /// its caller in the same frame. False once the whole plan has ended.</summary>
+    private bool StepPlan()
+    {
+        while (_plan.Count > 0)
+        {
+            IEnumerator top = _plan.Peek();
+            if (!top.MoveNext()) { _plan.Pop(); continue; }
+            if (top.Current is IEnumerator sub) { _plan.Push(sub); continue; }
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Closes ads and the tutorial and presses START, each by a click on its button. True while a screen

@@ -4,12 +4,14 @@ using TimberHaul.Vehicles;
 
 namespace TimberHaul.Game.Autopilot;
 
-/// <summary>The pilot's plan for each mission level, as routines stepped once a frame.</summary>
+/// <summary>The pilot's plan for each mission level, as routines stepped once a frame; a routine that yields
+/// another routine runs it to its end before going on.</summary>
 public static class Missions
 {
     public static IEnumerator For(Autopilot p) => p.Level switch
     {
         1 => FollowTheArrow(p),
+        6 => Towing.Play(p),
         _ => Unsupported(p),
     };
 
@@ -58,6 +60,11 @@ public static class Missions
     /// <summary>Drives to a ground point by road and stops there (or passes through it); re-plans from where it
     /// is when the truck gets stuck. Sets <see cref="Autopilot.Arrived"/>.</summary>
     public static IEnumerator DriveTo(Autopilot p, Vector2 target, bool stop = true, float radius = 3f, string what = "")
+        => DriveRoute(p, target, null, stop, radius, what);
+
+    /// <summary>Drives by road to the first point of <paramref name="approach"/> (or to <paramref name="target"/>),
+    /// then along the approach points, which set the way the truck comes in.</summary>
+    public static IEnumerator DriveRoute(Autopilot p, Vector2 target, IReadOnlyList<Vector2>? approach, bool stop = true, float radius = 3f, string what = "")
     {
         p.Arrived = false;
         int replans = 0;
@@ -68,7 +75,14 @@ public static class Missions
             if (vc == null) { yield return null; continue; }
             if (!planned)
             {
-                List<Vector2> route = RoadMap.Valley.Plan(p.TruckPosition, target);
+                List<Vector2> route;
+                if (approach == null || approach.Count == 0) route = RoadMap.Valley.Plan(p.TruckPosition, target);
+                else
+                {
+                    route = RoadMap.Valley.Plan(p.TruckPosition, approach[0]);
+                    for (int i = 1; i < approach.Count; i++) route.Add(approach[i]);
+                    if (Vector2.Distance(route[^1], target) > 0.5f) route.Add(target);
+                }
                 p.Driver.StopAtEnd = stop;
                 p.Driver.ArriveRadius = radius;
                 p.Driver.SetRoute(route);
@@ -90,6 +104,12 @@ public static class Missions
             }
             yield return null;
         }
+    }
+
+    /// <summary>Waits game seconds with the controls left as they are.</summary>
+    public static IEnumerator Wait(Autopilot p, float seconds)
+    {
+        for (float t = 0f; t < seconds; t += p.FrameTime) yield return null;
     }
 
     public static string Describe(IReadOnlyList<Vector2> route)
