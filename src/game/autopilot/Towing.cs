@@ -97,6 +97,7 @@ public static class Towing
     {
         Transform truck = vc.Transform;
         float stall = 0f;
+        p.Input.Hold(Key.Space, false);
         while (!vc.towCoupled)
         {
             Vector2 pos = PathDriver.Flat(truck.Position), fwd = Vector2.Normalize(PathDriver.Flat(truck.Forward));
