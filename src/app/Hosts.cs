@@ -41,6 +41,7 @@ public static class WindowHost
             PauseWhenUnfocused = !automated,
             FixedDeltaTime = cl.DtGiven ? cl.Dt : null,
         };
+        engine.Platform = new DesktopPlatformServices();
         int code = DesktopHost.Run(engine, options, () => GameBoot.Start(engine, launch), () => GameBoot.Shutdown(engine));
         return code != 0 ? code : GameBoot.ExitCode;
     }
