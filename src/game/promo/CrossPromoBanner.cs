@@ -28,7 +28,10 @@ public class CrossPromoBanner : Behaviour
         else delay = -1f;
     }
 
-    public void Show() => StartCoroutine(BannerRoutine());
+    public void Show() => LastRun = StartCoroutine(BannerRoutine());
+
+    /// <summary>The routine the last <see cref="Show"/> started.</summary>
+    internal Routine? LastRun { get; private set; }
 
     public string GetCompanyName()
     {
