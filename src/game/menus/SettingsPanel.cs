@@ -32,6 +32,20 @@ public class SettingsPanel : Behaviour
 
     public static int Quality => Math.Clamp(EngineCore.Current.Settings.GetInt(QualityKey, 2), 0, 2);
 
+    /// <summary>Draw distance of the level's camera by quality (the menu's backdrop keeps its own).</summary>
+    public static readonly float[] FarPlaneByQuality = [600f, 1000f, 1500f];
+    public static readonly float[] ShadowDistanceByQuality = [0f, 40f, 60f];
+
+    /// <summary>Applies the quality setting to the running engine: shadows, and the level camera's draw distance.</summary>
+    public static void ApplyQuality(Camera? levelCamera)
+    {
+        int q = Quality;
+        RenderingSystem rs = EngineCore.Current.Rendering;
+        rs.ShadowsEnabled = q > 0;
+        if (q > 0) rs.ShadowDistance = ShadowDistanceByQuality[q];
+        if (levelCamera != null) levelCamera.FarClipPlane = FarPlaneByQuality[q];
+    }
+
     /// <summary>The actions a player can rebind from the menu (those of the game scene register themselves later).</summary>
     public static void RegisterMenuActions(InputState input)
     {
@@ -89,6 +103,7 @@ public class SettingsPanel : Behaviour
     public void CycleQuality()
     {
         S.Set(QualityKey, JsonValue.Create((Quality + 1) % QualityNames.Length));
+        ApplyQuality(GameManager.instance != null && GameManager.instance.IsAlive ? Camera.Main : null);
         Changed();
     }
 

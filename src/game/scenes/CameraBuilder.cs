@@ -4,16 +4,14 @@ using TimberHaul.Vehicles;
 namespace TimberHaul.Game;
 
 /// <summary>The camera switcher on the main camera, the five camera points on the truck, the trackside cameras
-/// around the yard, the HUD's camera button, and the draw distance of the chosen picture quality.</summary>
+/// around the yard, the HUD's camera button, and the draw distance and shadows of the chosen picture quality.</summary>
 public static class CameraBuilder
 {
-    public static readonly float[] FarPlaneByQuality = [600f, 1000f, 1500f];
-
     public static void Build(GameSceneContext ctx)
     {
         Transform truck = ctx.Player.Transform;
         GameObject cam = ctx.MainCamera.GameObject;
-        ctx.MainCamera.FarClipPlane = FarPlaneByQuality[SettingsPanel.Quality];
+        SettingsPanel.ApplyQuality(ctx.MainCamera);
 
         CamManager cm = cam.AddComponent<CamManager>();
         cm.camLeft = Point(truck, "CamLeft", new Vector3(-6.5f, 2.6f, 0.5f), new Vector3(12f, 90f, 0f));

@@ -19,6 +19,7 @@ public static class MenuScene
         Ui.CreateEventSystem();
         AdsPrefab.Build();
         BuildBackdrop();
+        SettingsPanel.ApplyQuality(null);
 
         Canvas canvas = Ui.CreateCanvas("MenuCanvas", sortingOrder: 10);
         var menuObj = new GameObject("MenuController");
