@@ -67,5 +67,10 @@ public class MenuController : Behaviour
         SceneManager.LoadScene(scene);
     }
 
-    public void ClearData() => Prefs.DeleteAll();
+    public void ClearData()
+    {
+        Prefs.DeleteAll();
+        // Written at once, so an erase the player confirmed holds even if the app is killed next.
+        Prefs.Save();
+    }
 }
