@@ -4,7 +4,7 @@ using TimberHaul.Vehicles;
 namespace TimberHaul.Game;
 
 /// <summary>Testers' set-up for the towing level, only in development builds: setting "dev.tow" = "hitch" lowers the
-/// arm and backs the truck onto the broken-down car; "drive" then also drives off with it through a left turn.</summary>
+/// arm and backs the truck onto the broken-down car; "drive" then also drives off with it through a left turn, watched from the side.</summary>
 public class TowDevPose : Behaviour
 {
     private int _frames;
@@ -23,6 +23,8 @@ public class TowDevPose : Behaviour
         _frames++;
         if (_frames == 2)
         {
+            Quorvane.Utilites.QVAdsManager.Instance?.CloseFakeAd();
+            GameObject.FindObjectOfType<TextManager>()?.textObject.SetActive(false);
             gm.Play();
             vc.towOn = true;
             DashboardButton.RefreshIndicators();
@@ -37,9 +39,24 @@ public class TowDevPose : Behaviour
         {
             vc.steeringWheelControl = false;
             vc.useAccelerometerForSteer = false;
-            vc.gasPedal.pressing = true;
-            vc.leftPedal.pressing = true;
+            vc.gasPedal.pressing = vc.Speed < 18f;
+            vc.leftPedal.input = 0.5f;
         }
+    }
+
+    /// <summary>While driving off, the camera looks on from the side so truck and car are both in view.</summary>
+    protected override void LateUpdate()
+    {
+        TowController? tow = GameObject.FindObjectOfType<TowController>();
+        if (tow?.car == null || EngineCore.Current.Settings.GetString("dev.tow", "") != "drive") return;
+        Camera? cam = Camera.Main;
+        if (cam == null) return;
+        foreach (Behaviour b in cam.GetComponents<Behaviour>())
+            b.Enabled = false;
+        Transform truck = tow.Transform;
+        Vector3 middle = (truck.Position + tow.car.Transform.Position) * 0.5f;
+        cam.Transform.Position = middle + truck.Right * 13f + Vec.Up * 6f + truck.Forward * 3f;
+        cam.Transform.LookAt(middle);
     }
 
     /// <summary>Backs the truck up to the car, facing the way the car faces, so both lowered tow tips sit a hand's
