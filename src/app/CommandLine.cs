@@ -25,6 +25,7 @@ public sealed class CommandLine
     {
         ["--record"] = true,
         ["--replay"] = true,
+        ["--report-startup"] = false,
     };
 
     /// <summary>The value of an added option, or null when it was not given.</summary>

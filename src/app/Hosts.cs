@@ -23,7 +23,15 @@ public static class HeadlessHost
         InputRecording? recording = Recorder.Begin(engine, launch, cl);
         GameBoot.Start(engine, launch);
         int frames = cl.Frames ?? 600;
-        for (int i = 0; i < frames && !engine.QuitRequested; i++) engine.Frame(cl.Dt);
+        for (int i = 0; i < frames && !engine.QuitRequested; i++)
+        {
+            engine.Frame(cl.Dt);
+            if (i == 0 && cl.Option("--report-startup") != null)
+            {
+                double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Console.WriteLine($"first frame after {ms:0} ms");
+            }
+        }
         GameBoot.Shutdown(engine);
         Recorder.End(engine, recording, cl);
         engine.Log.Info($"headless run finished after {engine.FrameCount} frames, {engine.StepCount} physics steps");
