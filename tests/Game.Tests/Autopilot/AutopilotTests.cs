@@ -27,6 +27,7 @@ public sealed class AutopilotTests : IDisposable
 
     [Theory]
     [InlineData(1, 150f)]
+    [InlineData(6, 300f)]
     public void Wins_the_level_through_the_controls(int level, float limit)
     {
         var pilot = Play(level, limit);
