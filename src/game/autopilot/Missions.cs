@@ -12,6 +12,9 @@ public static class Missions
     {
         1 => FollowTheArrow(p),
         6 => Towing.Play(p),
+        _ when TaskController.CompletionRules.TryGetValue(p.Level, out var rule) => rule.counter == ItemType.TreeChoped
+            ? Forestry.Fell(p, rule.atLeast)
+            : Forestry.Deliver(p, rule.atLeast),
         _ => Unsupported(p),
     };
 
