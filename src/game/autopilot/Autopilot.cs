@@ -47,6 +47,8 @@ public sealed class Autopilot
     /// <summary>Whether the run's end asks the engine to quit (a host run); tests keep the engine.</summary>
     public bool QuitOnFinish { get; set; } = true;
     public IReadOnlyList<string> Lines => _lines;
+    /// <summary>The crane as last found (what the pilot has learnt about its levers lives on it).</summary>
+    internal CraneWork.Rig? CraneRig { get; set; }
     /// <summary>Whether the last drive reached its goal.</summary>
     public bool Arrived { get; set; }
     /// <summary>The frame time of the frame being decided.</summary>

@@ -27,6 +27,8 @@ public static class CraneWork
         public required Transform Arm;
         public required Transform ArmBeam;
         public required Transform Rotator;
+        /// <summary>+1 when D turns the turret so that a positive bearing error shrinks; 0 until learnt.</summary>
+        public float SlewSign;
 
         public Vector3 Claw => (HandA.Position + HandB.Position) * 0.5f;
 
@@ -34,6 +36,7 @@ public static class CraneWork
         {
             GameManager? gm = p.Manager;
             if (gm == null) return null;
+            if (p.CraneRig is Rig known && !known.Panel.IsDestroyed && known.Panel == gm.craneGUI) return known;
             Transform? crane = gm.player.FindDeep("Crane");
             Transform? turret = crane?.FindDeep("Turret");
             Transform? upper = crane?.FindDeep("ClawUpper"), lower = crane?.FindDeep("ClawLower");
@@ -43,7 +46,7 @@ public static class CraneWork
             Transform? arm = crane?.FindDeep("Arm"), armBeam = arm?.FindDeep("ArmBeam"), rotator = crane?.FindDeep("Rotator");
             if (turret == null || handA == null || handB == null || saw == null || boom == null || boomBeam == null
                 || arm == null || armBeam == null || rotator == null) return null;
-            return new Rig
+            return p.CraneRig = new Rig
             {
                 Turret = turret, HandA = handA, HandB = handB, Saw = saw, Panel = gm.craneGUI,
                 Boom = boom, BoomBeam = boomBeam, Arm = arm, ArmBeam = armBeam, Rotator = rotator,
@@ -86,31 +89,39 @@ public static class CraneWork
         return PathDriver.SignedAngle(Vector2.Normalize(c), Vector2.Normalize(t));
     }
 
-    /// <summary>Slews until the turret faces the target's bearing. Which way D turns is learnt from the first push.</summary>
+    /// <summary>Slews until the turret faces the target's bearing. Which way D turns is learnt from the first push
+    /// that moves (D may start at its end stop, then A is tried) and kept for the rest of the run.</summary>
     public static IEnumerator Slew(Autopilot p, Rig rig, Vector3 target)
     {
         AutopilotInputSource i = p.Input;
-        float sign = 0f, before = BearingError(rig, target);
+        float before = BearingError(rig, target);
         float t = 0f, pushed = 0f;
+        Key probe = Key.D;
         while (true)
         {
             float err = BearingError(rig, target);
             if (MathF.Abs(err) < BearingTolerance || t > 25f) break;
-            if (sign == 0f)
+            if (rig.SlewSign == 0f)
             {
-                i.Hold(Key.D, true);
+                i.Hold(probe, true);
                 pushed += p.FrameTime;
                 if (pushed > 0.3f)
                 {
                     float moved = err - before;
-                    if (MathF.Abs(moved) > 0.05f) sign = moved < 0f ? 1f : -1f;
-                    else if (pushed > 2f) { p.Say("the slew does not move"); break; }
+                    if (MathF.Abs(moved) > 0.05f)
+                    {
+                        float dMoves = probe == Key.D ? moved : -moved;
+                        rig.SlewSign = dMoves < 0f ? 1f : -1f;
+                        i.Hold(probe, false);
+                    }
+                    else if (pushed > 1f && probe == Key.D) { i.Hold(Key.D, false); probe = Key.A; pushed = 0f; before = err; }
+                    else if (pushed > 1f) { p.Say("the slew does not move"); break; }
                 }
             }
             else
             {
-                // Pressing D moves the error the way "sign" says: hold the key that shrinks it.
-                bool d = err * sign > 0f;
+                // Pressing D moves the error the way the sign says: hold the key that shrinks it.
+                bool d = err * rig.SlewSign > 0f;
                 i.Hold(Key.D, d);
                 i.Hold(Key.A, !d);
             }

@@ -18,6 +18,10 @@ public static class Forestry
     /// <summary>How far out from the column the crane works best.</summary>
     private const float WorkReach = 4.6f;
     private const float GripHeight = 3.2f;
+    /// <summary>Trees on the truck's left as it arrives come first. The turret slews left from its rest over the
+    /// bed with D, while slewing right with A can stall on the rest position itself; and a log on the left is on the
+    /// wagon's side when the truck pulls up to it heading east, so it never swings over the trailer.</summary>
+    private const float RightSidePenalty = 100f;
 
     public static IEnumerator Fell(Autopilot p, int count) => Work(p, count, deliver: false);
     public static IEnumerator Deliver(Autopilot p, int count) => Work(p, count, deliver: true);
@@ -35,7 +39,16 @@ public static class Forestry
             int felledBefore = task.CurrentTreesChoped;
             yield return FellOne(p, tree);
             if (task.CurrentTreesChoped <= felledBefore) { p.Say("that tree did not come down; trying another"); continue; }
-            if (!deliver) { done++; continue; }
+            if (!deliver)
+            {
+                done++;
+                if (done >= count || p.Finished) continue;
+                CraneWork.Rig rig = CraneWork.Rig.Find(p)!;
+                p.Say("drop the log (E) and drive on");
+                yield return CraneWork.Open(p, 3f);
+                yield return CraneWork.Controls(p, rig, crane: false);
+                continue;
+            }
             int deliveredBefore = task.CurrentTreesDelivered;
             yield return ToWagon(p);
             if (task.CurrentTreesDelivered > deliveredBefore) done++;
@@ -75,9 +88,19 @@ public static class Forestry
             if (off < 5f || off > road.HalfWidth + WorkReach + 3f) continue;
             if (Crowded(f, holder, q)) continue;
             float score = MathF.Abs(off - (road.HalfWidth + 2f)) * 4f + Vector2.Distance(at, truck) * 0.05f + Vector2.Distance(at, zone) * 0.1f;
+            if (!OnLeft(truck, at)) score += RightSidePenalty;
             if (score < bestScore) { bestScore = score; best = holder; }
         }
         return best;
+    }
+
+    /// <summary>Whether the tree will be on the truck's left as it arrives along its road from where it is now.</summary>
+    private static bool OnLeft(Vector2 truck, Vector2 at)
+    {
+        (Vector2 q, Vector2 dir, _) = NearestRoad(at);
+        if (Vector2.Dot(q - truck, dir) < 0f) dir = -dir;
+        Vector2 side = at - q;
+        return dir.Y * side.X - dir.X * side.Y < 0f;
     }
 
     /// <summary>Another standing tree between the road and this one would be in the claws' way.</summary>
