@@ -46,6 +46,9 @@ public static class Forestry
                 CraneWork.Rig rig = CraneWork.Rig.Find(p)!;
                 p.Say("drop the log (E) and drive on");
                 yield return CraneWork.Open(p, 3f);
+                // Out of the way, so the claws let go of it and it falls away from the road.
+                yield return CraneWork.Lift(p, rig, 2f);
+                for (float t = 0f; t < 1.5f; t += p.FrameTime) yield return null;
                 yield return CraneWork.Controls(p, rig, crane: false);
                 continue;
             }
@@ -64,7 +67,8 @@ public static class Forestry
         return tree.GameObject.ActiveInHierarchy && tree.Find(LogName) != null && tree.Find("Trunk") is { } trunk && trunk.GameObject.ActiveSelf;
     }
 
-    /// <summary>The standing tree in the zone nearest to a road edge at the crane's working reach, nearest first.</summary>
+    /// <summary>The standing tree in the zone best placed for the crane: beside a road at the crane's working reach,
+    /// on the truck's left as it comes (see <see cref="RightSidePenalty"/>), ahead of it rather than behind, near.</summary>
     private static Transform? PickTree(Autopilot p, HashSet<Transform> skipped)
     {
         GameObject? forest = GameObject.Find(ForestName);
@@ -73,8 +77,10 @@ public static class Forestry
         Vector2 zone = PathDriver.Flat(task.Transform.Position);
         float radius = MathF.Max(task.GetComponent<SphereCollider>()?.Radius ?? 30f, 20f);
         Vector2 truck = p.TruckPosition;
+        Vector2 heading = PathDriver.Flat(p.Manager!.player.Forward);
         Transform? best = null;
         float bestScore = float.MaxValue;
+        int reachable = 0, left = 0;
         Transform f = forest.Transform;
         for (int i = 0; i < f.ChildCount; i++)
         {
@@ -87,18 +93,37 @@ public static class Forestry
             // From the road edge the crane reaches a tree some 6 to 11 m from the centre line.
             if (off < 5f || off > road.HalfWidth + WorkReach + 3f) continue;
             if (Crowded(f, holder, q)) continue;
+            reachable++;
+            (Vector2 dir, bool turn) = Approach(truck, heading, at);
+            bool onLeft = OnLeft(dir, at);
+            if (onLeft) left++;
             float score = MathF.Abs(off - (road.HalfWidth + 2f)) * 4f + Vector2.Distance(at, truck) * 0.05f + Vector2.Distance(at, zone) * 0.1f;
-            if (!OnLeft(truck, at)) score += RightSidePenalty;
+            if (!onLeft) score += RightSidePenalty;
+            if (turn) score += 40f;
             if (score < bestScore) { bestScore = score; best = holder; }
         }
+        p.Say($"{reachable} standing trees in the zone within the crane's reach of a road, {left} on the left");
         return best;
     }
 
-    /// <summary>Whether the tree will be on the truck's left as it arrives along its road from where it is now.</summary>
-    private static bool OnLeft(Vector2 truck, Vector2 at)
+    /// <summary>Which way along its road the truck will come to a tree: the way it faces if the tree is ahead, else
+    /// the other way (after turning round).</summary>
+    private static (Vector2 dir, bool turn) Approach(Vector2 truck, Vector2 heading, Vector2 at)
     {
         (Vector2 q, Vector2 dir, _) = NearestRoad(at);
-        if (Vector2.Dot(q - truck, dir) < 0f) dir = -dir;
+        if (Vector2.Distance(truck, q) > 60f)
+        {
+            // Far off: it arrives along the road from the side the route comes in, roughly from where it is now.
+            if (Vector2.Dot(q - truck, dir) < 0f) dir = -dir;
+            return (dir, false);
+        }
+        if (Vector2.Dot(dir, heading) < 0f) dir = -dir;
+        return (dir, Vector2.Dot(q - truck, dir) < -3f);
+    }
+
+    private static bool OnLeft(Vector2 dir, Vector2 at)
+    {
+        (Vector2 q, _, _) = NearestRoad(at);
         Vector2 side = at - q;
         return dir.Y * side.X - dir.X * side.Y < 0f;
     }
@@ -141,9 +166,8 @@ public static class Forestry
     private static IEnumerator FellOne(Autopilot p, Transform holder)
     {
         Vector2 at = PathDriver.Flat(holder.Position);
-        (Vector2 q, Vector2 dir, Road road) = NearestRoad(at);
-        // Face along the road the way the truck is coming from.
-        if (Vector2.Dot(q - p.TruckPosition, dir) < 0f) dir = -dir;
+        (Vector2 q, _, Road road) = NearestRoad(at);
+        (Vector2 dir, _) = Approach(p.TruckPosition, PathDriver.Flat(p.Manager!.player.Forward), at);
         Vector2 side = Vector2.Normalize(at - q);
         float off = Vector2.Distance(at, q);
         float shift = Math.Clamp(off - WorkReach, 0f, road.HalfWidth - 1.5f);

@@ -82,8 +82,14 @@ public static class Missions
                 if (approach == null || approach.Count == 0) route = RoadMap.Valley.Plan(p.TruckPosition, target);
                 else
                 {
-                    route = RoadMap.Valley.Plan(p.TruckPosition, approach[0]);
-                    for (int i = 1; i < approach.Count; i++) route.Add(approach[i]);
+                    // Approach points the truck is already past (it stands between them and the next) are skipped.
+                    Vector2 at = p.TruckPosition;
+                    int first = 0;
+                    while (first < approach.Count - 1 && Vector2.Dot(approach[first] - at, approach[first + 1] - approach[first]) < 0f) first++;
+                    Vector2 last = approach[^1];
+                    if (first == approach.Count - 1 && Vector2.Dot(last - at, last - approach[^2]) < 0f) first = approach.Count;
+                    route = first < approach.Count ? RoadMap.Valley.Plan(at, approach[first]) : new List<Vector2> { at };
+                    for (int i = first + 1; i < approach.Count; i++) route.Add(approach[i]);
                     if (Vector2.Distance(route[^1], target) > 0.5f) route.Add(target);
                 }
                 p.Driver.StopAtEnd = stop;
