@@ -27,8 +27,6 @@ public static class CraneWork
         public required Transform Arm;
         public required Transform ArmBeam;
         public required Transform Rotator;
-        /// <summary>+1 when D turns the turret so that a positive bearing error shrinks; 0 until learnt.</summary>
-        public float SlewSign;
 
         public Vector3 Claw => (HandA.Position + HandB.Position) * 0.5f;
 
@@ -89,43 +87,22 @@ public static class CraneWork
         return PathDriver.SignedAngle(Vector2.Normalize(c), Vector2.Normalize(t));
     }
 
-    /// <summary>Slews until the turret faces the target's bearing. Which way D turns is learnt from the first push
-    /// that moves (D may start at its end stop, then A is tried) and kept for the rest of the run.</summary>
+    /// <summary>Slews until the turret faces the target's bearing: D turns it clockwise seen from above, A back.
+    /// The turret rests facing back over the bed, and coming back to that rest from either side it stops on it, so
+    /// the pilot works on one side (the left, D) and gives up when the slew stops short.</summary>
     public static IEnumerator Slew(Autopilot p, Rig rig, Vector3 target)
     {
         AutopilotInputSource i = p.Input;
-        float before = BearingError(rig, target);
-        float t = 0f, pushed = 0f;
-        Key probe = Key.D;
-        while (true)
+        float last = BearingError(rig, target), still = 0f;
+        for (float t = 0f; t < 25f; t += p.FrameTime)
         {
             float err = BearingError(rig, target);
-            if (MathF.Abs(err) < BearingTolerance || t > 25f) break;
-            if (rig.SlewSign == 0f)
-            {
-                i.Hold(probe, true);
-                pushed += p.FrameTime;
-                if (pushed > 0.3f)
-                {
-                    float moved = err - before;
-                    if (MathF.Abs(moved) > 0.05f)
-                    {
-                        float dMoves = probe == Key.D ? moved : -moved;
-                        rig.SlewSign = dMoves < 0f ? 1f : -1f;
-                        i.Hold(probe, false);
-                    }
-                    else if (pushed > 1f && probe == Key.D) { i.Hold(Key.D, false); probe = Key.A; pushed = 0f; before = err; }
-                    else if (pushed > 1f) { p.Say("the slew does not move"); break; }
-                }
-            }
-            else
-            {
-                // Pressing D moves the error the way the sign says: hold the key that shrinks it.
-                bool d = err * rig.SlewSign > 0f;
-                i.Hold(Key.D, d);
-                i.Hold(Key.A, !d);
-            }
-            t += p.FrameTime;
+            if (MathF.Abs(err) < BearingTolerance) break;
+            still = MathF.Abs(err - last) < 0.01f && t > 0.1f ? still + p.FrameTime : 0f;
+            if (still > 0.5f) { p.Say($"the slew stops {err:0} degrees short"); break; }
+            last = err;
+            i.Hold(Key.D, err > 0f);
+            i.Hold(Key.A, err < 0f);
             yield return null;
         }
         i.Hold(Key.A, false);

@@ -18,6 +18,7 @@ public static class Forestry
     /// <summary>How far out from the column the crane works best.</summary>
     private const float WorkReach = 4.6f;
     private const float GripHeight = 3.2f;
+    private const float WagonReach = 7f;
     /// <summary>Trees on the truck's left as it arrives come first. The turret slews left from its rest over the
     /// bed with D, while slewing right with A can stall on the rest position itself; and a log on the left is on the
     /// wagon's side when the truck pulls up to it heading east, so it never swings over the trailer.</summary>
@@ -213,16 +214,20 @@ public static class Forestry
         yield return CraneWork.Controls(p, rig, crane: false);
         Vector3 w = WorldLayout.WagonPosition;
         // Alongside the wagon on its yard side, facing east, the column level with the wagon's middle.
-        var park = new Vector2(w.X - CraneAlong, w.Z - WorkReach - 0.6f);
+        // Far enough off for the boom to hold the hanging log up over the stakes.
+        var park = new Vector2(w.X - CraneAlong, w.Z - WagonReach);
         p.Driver.MaxSpeed = 8f;
         yield return Missions.DriveRoute(p, park, [new(-40f, 0f), new(-20f, park.Y), new(park.X - 10f, park.Y)], stop: true, radius: 1.2f, what: "the rail wagon");
         p.Driver.MaxSpeed = 14f;
         if (!p.Arrived) yield break;
         yield return CraneWork.Controls(p, rig, crane: true);
-        var above = new Vector3(w.X, w.Y + 4.2f, w.Z);
+        // The log hangs plumb below the claws: over the stakes first, then down until its foot is inside the
+        // wagon's counting space but clear of the bed.
+        float below = GripHeight;
+        var above = new Vector3(w.X, w.Y + 3.1f + below, w.Z);
         yield return CraneWork.Slew(p, rig, above);
         yield return CraneWork.Reach(p, rig, above, 0.4f);
-        yield return CraneWork.Reach(p, rig, new Vector3(w.X, w.Y + 2.4f, w.Z), 0.3f);
+        yield return CraneWork.Reach(p, rig, new Vector3(w.X, w.Y + 1.5f + below, w.Z), 0.3f);
         p.Say("over the wagon: open the grapple (E)");
         yield return CraneWork.Open(p, 3f);
         yield return CraneWork.Lift(p, rig, 1.5f);
