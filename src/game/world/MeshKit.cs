@@ -98,5 +98,15 @@ public sealed class MeshKit
         Quad(a, b, c, d, Vec.Down);
     }
 
+    /// <summary>Copies a whole mesh in (its triangles as they are).</summary>
+    public void Append(Mesh m)
+    {
+        int b = _v.Count;
+        _v.AddRange(m.Vertices);
+        _n.AddRange(m.Normals);
+        _uv.AddRange(m.Uvs);
+        foreach (int i in m.Indices) _i.Add(b + i);
+    }
+
     public Mesh Build(string name) => new(_v.ToArray(), _i.ToArray(), _n.ToArray(), _uv.ToArray(), name);
 }

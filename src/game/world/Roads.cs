@@ -25,17 +25,21 @@ public static class Roads
         {
             bool track = IsTrack(r);
             Centreline(r, 4f, out Vector2[] c, out Vector2[] left);
+            // Two halves, so a wide road follows the ground across its width as well as along it.
             var l = new Vector3[c.Length];
+            var mid = new Vector3[c.Length];
             var rt = new Vector3[c.Length];
             float lift = track ? TrackLift : AsphaltLift;
             for (int i = 0; i < c.Length; i++)
             {
-                Vector2 a = c[i] + left[i] * r.HalfWidth, b = c[i] - left[i] * r.HalfWidth;
-                l[i] = WorldLayout.OnGround(a, lift);
-                rt[i] = WorldLayout.OnGround(b, lift);
+                l[i] = WorldLayout.OnGround(c[i] + left[i] * r.HalfWidth, lift);
+                mid[i] = WorldLayout.OnGround(c[i], lift);
+                rt[i] = WorldLayout.OnGround(c[i] - left[i] * r.HalfWidth, lift);
             }
-            Mesh strip = Mesh.Strip(l, rt, 8f);
-            strip.Name = "Road" + r.Name;
+            var kit = new MeshKit();
+            kit.Append(Mesh.Strip(l, mid, 8f));
+            kit.Append(Mesh.Strip(mid, rt, 8f));
+            Mesh strip = kit.Build("Road" + r.Name);
             var go = new GameObject(r.Name, root.Transform) { Layer = GameLayers.Road };
             go.AddComponent<MeshRenderer>().Set(strip, track ? Gravel : Asphalt);
             go.AddComponent<MeshCollider>().Mesh = strip;
