@@ -8,6 +8,8 @@ internal static class GameState
     internal static void ResetForTests()
     {
         PlayerData.ResetProcessState();
+        AudioManager.ResetProcessState();
+        GameManager.instance = null;
         MonoPull.Instance = null;
         foreach (Action a in Resetters) a();
     }

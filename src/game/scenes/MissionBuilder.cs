@@ -17,6 +17,7 @@ public static class MissionBuilder
         BuildPool(ctx);
         BuildAudio();
         BuildTaskController(ctx);
+        BuildTimerLevels(ctx);
         BuildCheckpointRoute(ctx);
         BuildRiverBanks(ctx);
         BuildWagon(ctx);
@@ -99,12 +100,15 @@ public static class MissionBuilder
         // The arrow rides above the truck's cab and turns towards the zone.
         var arrow = new GameObject("Arrow", ctx.Player.Transform);
         arrow.Transform.LocalPosition = new Vector3(0, 5.2f, 1.5f);
-        var shaft = new GameObject("Shaft", arrow.Transform);
+        // The controller holds the arrow at a 60° pitch; the model inside is tilted back so it reads as level.
+        var model = new GameObject("Model", arrow.Transform);
+        model.Transform.LocalEulerAngles = new Vector3(-60, 0, 0);
+        var shaft = new GameObject("Shaft", model.Transform);
         shaft.Transform.LocalPosition = new Vector3(0, 0, -0.3f);
         shaft.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         shaft.Transform.LocalScale = new Vector3(0.35f, 1.2f, 0.35f);
         shaft.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(12), HudBuilder.Accent);
-        var head = new GameObject("Head", arrow.Transform);
+        var head = new GameObject("Head", model.Transform);
         head.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
         head.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         head.Transform.LocalScale = new Vector3(0.9f, 0.8f, 0.9f);
@@ -115,6 +119,20 @@ public static class MissionBuilder
         tc.textManager = ctx.TextManager;
         tc.gameGUI = ctx.GameGui;
         ctx.Task = tc;
+    }
+
+    private static void BuildTimerLevels(GameSceneContext ctx)
+    {
+        var levels = new List<int>();
+        var times = new List<float>();
+        for (int i = 0; i < LevelContent.LevelCount; i++)
+        {
+            if (ctx.Levels[i].Timer is not float t) continue;
+            levels.Add(i);
+            times.Add(t);
+        }
+        ctx.Timer.levels = levels.ToArray();
+        ctx.Timer.time = times.ToArray();
     }
 
     private static void BuildCheckpointRoute(GameSceneContext ctx)

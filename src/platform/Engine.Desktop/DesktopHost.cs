@@ -21,6 +21,8 @@ public sealed class DesktopHostOptions
     /// a window under a bare X server may never receive focus.</summary>
     public bool PauseWhenUnfocused { get; init; } = true;
     public string? FontPath { get; init; }
+    /// <summary>Drop shadows when they cost the frame rate (see <see cref="RaylibRenderer.AdaptiveShadows"/>).</summary>
+    public bool AdaptiveShadows { get; init; } = true;
     /// <summary>Advance every frame by this many seconds instead of the measured time (reproducible runs).</summary>
     public float? FixedDeltaTime { get; init; }
 }
@@ -53,7 +55,7 @@ public sealed class DesktopWindow : IDisposable
         // Escape belongs to the game (back / pause), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         RaylibInput.LoadExtraMappings(Path.Combine(o.DataDirectory, "gamecontrollerdb.txt"), log);
-        var renderer = new RaylibRenderer(log, o.FontPath);
+        var renderer = new RaylibRenderer(log, o.FontPath) { AdaptiveShadows = o.AdaptiveShadows };
         var audio = RaylibAudioOutput.Open(log);
         return new DesktopWindow(renderer, new RaylibInput(), audio);
     }

@@ -184,10 +184,11 @@ public sealed class VehicleDynamics
                 w.ContactNormal = hit.Normal;
                 w.GroundBody = hit.Body;
                 float compVel = (w.Compression - previous) / dt;
-                float load = s.SpringRate * w.Compression + s.Damping * compVel;
+                float k = s.SpringRate * ws.SpringScale;
+                float load = k * w.Compression + s.Damping * ws.SpringScale * compVel;
                 // A progressive bump stop keeps the chassis off the road over the last part of the travel.
                 float bump = w.Compression - 0.8f * s.SuspensionTravel;
-                if (bump > 0f) load += 6f * s.SpringRate * bump;
+                if (bump > 0f) load += 6f * k * bump;
                 w.Load = load;
                 GroundedWheels++;
             }

@@ -12,6 +12,9 @@ public sealed class WheelSetup
     /// <summary>Wheels with the same axle index are linked by the anti-roll bar.</summary>
     public int Axle;
     public bool Left;
+    /// <summary>Multiplies the spring and damper rates: the steer axle carries nearly half the truck on two
+    /// wheels and needs stiffer springs to ride level.</summary>
+    public float SpringScale = 1f;
 }
 
 /// <summary>Everything that makes a vehicle feel the way it does; defaults are a loaded six-wheel truck.</summary>
@@ -99,6 +102,7 @@ public sealed class VehicleSetup
                     Handbrake = a > 0,
                     Axle = a,
                     Left = left,
+                    SpringScale = a == 0 ? 1.6f : 1f,
                 });
             }
         return s;
