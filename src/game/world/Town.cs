@@ -81,6 +81,8 @@ public static class Town
             go.AddComponent<BoxCollider>();
         }
 
+        BuildLamps(root.Transform);
+
         var buildings = new GameObject("Buildings", root.Transform) { Layer = GameLayers.Props };
         Texture windows = WindowTexture.Value;
         var meshCache = new Dictionary<(float, float, float), Mesh>();
@@ -141,6 +143,56 @@ public static class Town
                 }
         }
         return root;
+    }
+
+    private static readonly Lazy<Mesh> s_lamp = new(() =>
+    {
+        var kit = new MeshKit();
+        kit.Box(new Vector3(0, 3f, 0), new Vector3(0.14f, 6f, 0.14f), Quaternion.Identity, 0f, false);
+        kit.Box(new Vector3(0.7f, 5.95f, 0), new Vector3(1.5f, 0.1f, 0.1f), Quaternion.Identity, 0f, false);
+        kit.Box(new Vector3(1.3f, 5.85f, 0), new Vector3(0.6f, 0.14f, 0.3f));
+        return kit.Build("StreetLamp");
+    });
+    private static readonly Color LampGrey = new(0.30f, 0.31f, 0.33f);
+
+    /// <summary>Street lamps on the kerb side of the pavements, arms over the road, every 24 m.</summary>
+    private static void BuildLamps(Transform parent)
+    {
+        var lamps = new GameObject("StreetLamps", parent) { Layer = GameLayers.Props };
+        Mesh mesh = s_lamp.Value;
+        foreach (Rect p in Pavements)
+        {
+            bool alongX = p.MaxX - p.MinX > p.MaxZ - p.MinZ;
+            float len = alongX ? p.MaxX - p.MinX : p.MaxZ - p.MinZ;
+            int n = (int)(len / 24f);
+            for (int i = 0; i < n; i++)
+            {
+                float t = (i + 0.5f) / n;
+                Vector2 c = p.Centre;
+                Vector3 at;
+                float yaw;
+                if (alongX)
+                {
+                    // Kerb side: the long edge that touches a road.
+                    bool southRoad = WorldLayout.IsOnRoad(c.X, p.MinZ - 1f);
+                    at = new Vector3(p.MinX + (p.MaxX - p.MinX) * t, KerbHeight, southRoad ? p.MinZ + 0.4f : p.MaxZ - 0.4f);
+                    yaw = southRoad ? 90f : -90f;
+                }
+                else
+                {
+                    bool westRoad = WorldLayout.IsOnRoad(p.MinX - 1f, c.Y);
+                    at = new Vector3(westRoad ? p.MinX + 0.4f : p.MaxX - 0.4f, KerbHeight, p.MinZ + (p.MaxZ - p.MinZ) * t);
+                    yaw = westRoad ? 180f : 0f;
+                }
+                var lamp = new GameObject("StreetLamp", lamps.Transform) { Layer = GameLayers.Props };
+                lamp.Transform.Position = at;
+                lamp.Transform.EulerAngles = new Vector3(0, yaw, 0);
+                lamp.AddComponent<MeshRenderer>().Set(mesh, LampGrey);
+                BoxCollider col = lamp.AddComponent<BoxCollider>();
+                col.Size = new Vector3(0.2f, 6f, 0.2f);
+                col.Center = new Vector3(0, 3f, 0);
+            }
+        }
     }
 
     /// <summary>UVs in storeys and window bays (one window per 3.5 m × 4 m of wall), read from positions.</summary>
