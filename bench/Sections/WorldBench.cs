@@ -16,7 +16,7 @@ public sealed class WorldBench : IBenchSection
 
     private static readonly (string Name, Vector3 Eye, Vector3 Target)[] Views =
     [
-        ("yard", new(-34, 13, -52), new(6, 0, 4)),
+        ("yard", new(-12, 15, -66), new(8, 0, 6)),
         ("hill", new(-140, 22, 120), new(-300, 18, 300)),
         ("bridge", new(-112, 7, -196), new(-150, 0, -232)),
         ("town", new(262, 26, -70), new(372, 0, 30)),
