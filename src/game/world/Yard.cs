@@ -8,8 +8,9 @@ public static class Yard
 {
     public const float FenceHeight = 1.6f;
     public const float GateHalfWidth = 7f;
-    /// <summary>The north fence leaves this stretch (x) open for the garage.</summary>
-    public static readonly (float From, float To) GarageGap = (-40f, -16f);
+    /// <summary>The north fence stops at the garage's side walls (the garage is 12 m wide and reaches past the
+    /// fence line), so its walls close the yard there.</summary>
+    public static readonly (float From, float To) GarageGap = (WorldLayout.GarageDoor.X - 6.1f, WorldLayout.GarageDoor.X + 6.1f);
     private static readonly Color FenceColour = new(0.45f, 0.36f, 0.26f);
     private static readonly Color Bark = new(0.42f, 0.30f, 0.20f);
     private static readonly Color ShedWall = new(0.55f, 0.20f, 0.16f);
