@@ -27,7 +27,7 @@ public static class Scenery
         float y = WorldLayout.WaterLevel, hw = WorldLayout.RiverHalfWidth;
         var left = new List<Vector3>();
         var right = new List<Vector3>();
-        for (float x = WorldLayout.RiverWestX; x <= WorldLayout.RiverEastX + WorldLayout.RiverTaper * 0.5f; x += 10f)
+        for (float x = WorldLayout.RiverWestX; x <= WorldLayout.RiverEastX + WorldLayout.RiverTaper * 0.75f; x += 10f)
         {
             left.Add(new Vector3(x, y, WorldLayout.RiverZ + hw * 0.9f));
             right.Add(new Vector3(x, y, WorldLayout.RiverZ - hw * 0.9f));
