@@ -83,10 +83,17 @@ public static class Town
 
         BuildLamps(root.Transform);
 
-        var buildings = new GameObject("Buildings", root.Transform) { Layer = GameLayers.Props };
+        // Buildings stay on the default layer: props are culled early, but the town is a landmark seen from afar.
+        var buildings = new GameObject("Buildings", root.Transform);
         Texture windows = WindowTexture.Value;
         var meshCache = new Dictionary<(float, float, float), Mesh>();
         var roofCache = new Dictionary<(float, float, bool), Mesh>();
+        // The town never moves: its walls are merged into one mesh per tint and its roofs into one per kind, so
+        // the whole town costs a handful of draws.
+        var wallKits = new MeshKit[WallTints.Length];
+        for (int i = 0; i < wallKits.Length; i++) wallKits[i] = new MeshKit();
+        var tileKit = new MeshKit();
+        var flatKit = new MeshKit();
         int seed = 0;
         foreach (Rect b in Blocks)
         {
@@ -115,9 +122,9 @@ public static class Town
                         walls = WithWindowUvs(kit.Build($"Building{w}x{d}x{height}"));
                         meshCache[(w, d, height)] = walls;
                     }
-                    var go = new GameObject("Building", buildings.Transform) { Layer = GameLayers.Props };
+                    var go = new GameObject("Building", buildings.Transform);
                     go.Transform.Position = centre;
-                    go.AddComponent<MeshRenderer>().Set(walls, WallTints[seed % WallTints.Length], windows);
+                    wallKits[seed % WallTints.Length].Append(walls, centre);
                     BoxCollider col = go.AddComponent<BoxCollider>();
                     col.Size = new Vector3(w, height, d);
                     col.Center = new Vector3(0, height * 0.5f, 0);
@@ -136,12 +143,18 @@ public static class Town
                     }
                     var roof = new GameObject("Roof", go.Transform) { Layer = GameLayers.Roof };
                     roof.Transform.LocalPosition = new Vector3(0, height, 0);
-                    roof.AddComponent<MeshRenderer>().Set(roofMesh, house ? RoofTile : RoofFlat);
+                    (house ? tileKit : flatKit).Append(roofMesh, centre + new Vector3(0, height, 0));
                     BoxCollider rc = roof.AddComponent<BoxCollider>();
                     rc.Size = new Vector3(w, 0.3f, d);
                     rc.Center = new Vector3(0, 0.15f, 0);
                 }
         }
+        for (int i = 0; i < wallKits.Length; i++)
+            if (wallKits[i].VertexCount > 0)
+                new GameObject("TownWalls", buildings.Transform).AddComponent<MeshRenderer>().Set(wallKits[i].Build($"TownWalls{i}"), WallTints[i], windows);
+        foreach (var (kit, colour) in new[] { (tileKit, RoofTile), (flatKit, RoofFlat) })
+            if (kit.VertexCount > 0)
+                new GameObject("TownRoofs", buildings.Transform) { Layer = GameLayers.Roof }.AddComponent<MeshRenderer>().Set(kit.Build("TownRoofs"), colour);
         return root;
     }
 

@@ -85,7 +85,8 @@ public static class Yard
 
     private static void BuildShed(Transform parent, Vector3 at)
     {
-        var shed = new GameObject("FuelShed", parent) { Layer = GameLayers.Props };
+        // Walls on the default layer like the town's buildings, so they are drawn as far as their roofs.
+        var shed = new GameObject("FuelShed", parent);
         shed.Transform.Position = at;
         const float w = 14f, d = 8f, h = 5f;
         var walls = new MeshKit();
@@ -135,7 +136,7 @@ public static class Yard
     /// <summary>A site office cabin on blocks in the south-west corner, windows all round.</summary>
     private static void BuildOffice(Transform parent, Vector3 at)
     {
-        var office = new GameObject("SiteOffice", parent) { Layer = GameLayers.Props };
+        var office = new GameObject("SiteOffice", parent);
         office.Transform.Position = at;
         const float w = 9f, d = 4f, h = 3f;
         var kit = new MeshKit();
