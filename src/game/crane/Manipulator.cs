@@ -25,6 +25,9 @@ public class Manipulator : Behaviour
     public float minRotHand = 30f;
     public float maxRotHand = 30f;
 
+    /// <summary>Degrees of read-back noise on a joint's pitch.</summary>
+    private const float WrapTolerance = 0.001f;
+
     private float unit3rotX;
     private float unit1def;
     private float unit2def;
@@ -127,15 +130,18 @@ public class Manipulator : Behaviour
         float cur = unit.LocalEulerAngles.X;
         float k = Time.DeltaTime * sensitivity;
         float target, t;
+        // A pitch read just below 360 is a small negative angle: aim at the window shifted by a turn. A joint eased
+        // onto a negative lower limit reads back a hair either side of it, so the limit itself counts as shifted;
+        // otherwise it would aim a whole turn away and creep on past the limit.
+        bool shifted = cur > minRot + 360f - WrapTolerance;
         if (v < 0.5f)
         {
-            // A pitch read just below 360 is a small negative angle: aim at the window shifted by a turn.
-            if (cur > minRot + 360f) { target = minRot + 360f; t = Mathf.Clamp01(0.4f * k); }
+            if (shifted) { target = minRot + 360f; t = Mathf.Clamp01(0.4f * k); }
             else { target = minRot; t = Mathf.Clamp01(k); }
         }
         else
         {
-            if (cur > minRot + 360f) { target = maxRot + 360f; t = Mathf.Clamp01(k); }
+            if (shifted) { target = maxRot + 360f; t = Mathf.Clamp01(k); }
             else { target = maxRot; t = Mathf.Clamp01(0.4f * k); }
         }
         float next = cur + (target - cur) * t;
