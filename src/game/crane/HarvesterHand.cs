@@ -19,6 +19,9 @@ public class HarvesterHand : Behaviour
     private void Inside(Collider other)
     {
         if (!other.CompareTag("Tree")) return;
+        // A log hanging from this claw moves with it, so it is always inside this claw's own volume: only the other
+        // claw can tell whether the grapple still holds it, and the log drops once that one is clear.
+        if (other.Transform.Parent == Transform) return;
         treeCaptured = true;
         tree = other.GameObject;
         _reported = true;

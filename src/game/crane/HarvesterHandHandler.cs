@@ -129,7 +129,7 @@ public class HarvesterHandHandler : Behaviour
     {
         compressed = false;
         ChangeTreeState();
-        GameObject? tree = hands?[0]?.tree;
+        GameObject? tree = hands != null && hands.Length > 0 ? hands[0]?.tree : null;
         if (tree == null || tree.IsDestroyed) return;
         if (tree.GetComponent<Rigidbody>() != null || tree.Name != "Cargo") return;
         tree.Name = "CutTree";

@@ -20,7 +20,7 @@ public static class ForestBuilder
     /// <summary>Where the trees stand and how far apart; the yard stand and the forest edge are denser.</summary>
     public static readonly (string Name, Rect Area, float Spacing, float Height)[] Stands =
     [
-        ("YardStand", WorldLayout.YardTrees, 6f, 1f),
+        ("YardStand", WorldLayout.YardTrees, 5f, 1f),
         ("WestForestEdge", WorldLayout.WestForestEdge, 7f, 1f),
         ("WestForest", WorldLayout.WestForest, 14f, 1.05f),
         ("HillForest", WorldLayout.HillForest, 13f, 1.35f),
