@@ -14,10 +14,10 @@ public class CraneDevPose : Behaviour
         HarvesterHandHandler head = GetComponent<HarvesterHandHandler>()!;
         GameManager.instance!.player.SetPositionAndRotation(WorldLayout.WagonPosition + new Vector3(-1.2f, 0.85f, -5.6f), Quat.Euler(0, 90, 0));
         m.rotTransform.LocalEulerAngles = new Vector3(0, 90, 0);
-        m.unit1.LocalEulerAngles = new Vector3(-21.8f, 0, 0);
-        m.unit2.LocalEulerAngles = new Vector3(26.4f, 0, 0);
+        m.unit1.LocalEulerAngles = new Vector3(-19.3f, 0, 0);
+        m.unit2.LocalEulerAngles = new Vector3(27.5f, 0, 0);
         // At the stowed pose's level-hold pitch and tilted a quarter turn, so the log lies along the wagon.
-        m.unit3.LocalEulerAngles = new Vector3(10.6f, 0, 90f);
+        m.unit3.LocalEulerAngles = new Vector3(7f, 0, 90f);
         m.unit4_top.LocalEulerAngles = new Vector3(-3f, 0, 0);
         m.unit4_bottom.LocalEulerAngles = new Vector3(3f, 0, 0);
 
@@ -49,8 +49,8 @@ public class CraneDevPose : Behaviour
         if (cam != null)
         {
             foreach (Behaviour b in cam.GetComponents<Behaviour>()) b.Enabled = false;
-            cam.Transform.Position = WorldLayout.WagonPosition + new Vector3(13f, 7.5f, -17f);
-            cam.Transform.LookAt(WorldLayout.WagonPosition + new Vector3(-1f, 2.5f, -2.5f));
+            cam.Transform.Position = WorldLayout.WagonPosition + new Vector3(8f, 5.5f, -11.5f);
+            cam.Transform.LookAt(WorldLayout.WagonPosition + new Vector3(-1.5f, 3f, -2f));
         }
     }
 
