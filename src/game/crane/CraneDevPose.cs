@@ -7,12 +7,17 @@ namespace TimberHaul.Game;
 public class CraneDevPose : Behaviour
 {
     public CraneModeSwitch modeSwitch = null!;
+    public bool holdLog = true;
 
     protected override void Start()
     {
         Manipulator m = GetComponent<Manipulator>()!;
         HarvesterHandHandler head = GetComponent<HarvesterHandHandler>()!;
         GameManager.instance!.player.SetPositionAndRotation(WorldLayout.WagonPosition + new Vector3(-1.2f, 0.85f, -5.6f), Quat.Euler(0, 90, 0));
+        modeSwitch.Toggle();
+        GameManager.instance.tutorialObject.SetActive(false);
+        PlaceCamera();
+        if (!holdLog) return;
         m.rotTransform.LocalEulerAngles = new Vector3(0, 90, 0);
         m.unit1.LocalEulerAngles = new Vector3(-19.3f, 0, 0);
         m.unit2.LocalEulerAngles = new Vector3(27.5f, 0, 0);
@@ -41,10 +46,11 @@ public class CraneDevPose : Behaviour
                 hand.treeCaptured = true;
             }
         }
-        modeSwitch.Toggle();
-        GameManager.instance.tutorialObject.SetActive(false);
+    }
 
-        // A fixed view of the truck and the wagon from the yard side.
+    /// <summary>A fixed view of the truck and the wagon from the yard side.</summary>
+    private static void PlaceCamera()
+    {
         Camera? cam = Camera.Main;
         if (cam != null)
         {

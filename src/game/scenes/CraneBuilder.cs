@@ -101,9 +101,15 @@ public static class CraneBuilder
         // The truck sets out with its crane stowed, and that pose is the crane's reference from the start.
         m.ReleaseAll();
 
-        // Development builds only: "dev.cranePose" = "wagon" parks the truck at the rail wagon holding a log.
-        if (Application.IsDevelopmentBuild && EngineCore.Current.Settings.GetString("dev.cranePose", "") == "wagon")
-            crane.AddComponent<CraneDevPose>().modeSwitch = modeSwitch;
+        // Development builds only: "dev.cranePose" = "wagon" parks the truck at the rail wagon holding a log over it,
+        // "stowed" parks it there as it sets out.
+        string pose = Application.IsDevelopmentBuild ? EngineCore.Current.Settings.GetString("dev.cranePose", "") : "";
+        if (pose is "wagon" or "stowed")
+        {
+            CraneDevPose dev = crane.AddComponent<CraneDevPose>();
+            dev.modeSwitch = modeSwitch;
+            dev.holdLog = pose == "wagon";
+        }
     }
 
     /// <summary>A claw pivots on the head; side -1 sits behind the head centre and closes with a negative pitch,
