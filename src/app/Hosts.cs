@@ -77,6 +77,7 @@ public static class WindowHost
             // A reproducible run (fixed frame time) draws the full picture however slow the machine is.
             AdaptiveShadows = !cl.DtGiven,
         };
+        engine.Platform = new DesktopPlatformServices();
         InputRecording? recording = null;
         int code = DesktopHost.Run(engine, options,
             () =>

@@ -65,7 +65,7 @@ public static class HudBuilder
 
     private static void BuildTimer(GameSceneContext ctx)
     {
-        Image panel = Ui.CreatePanel(ctx.GameGui, "TimerPanel", Placement.At(UiAnchor.Top, new(0, -30), new(220, 80)), Dark);
+        Image panel = Ui.CreatePanel(ctx.GameGui, "TimerPanel", Placement.At(UiAnchor.TopLeft, new(30, -125), new(300, 80)), Dark);
         Text t = Ui.CreateText(panel, "TimerText", Placement.Fill, "00:00", 48, TextAnchor.MiddleCenter, Accent);
         Timer timer = new GameObject("Timer").AddComponent<Timer>();
         timer.timerObj = panel.GameObject;

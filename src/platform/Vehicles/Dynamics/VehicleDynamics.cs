@@ -235,6 +235,8 @@ public sealed class VehicleDynamics
         EngineRpm += (targetRpm - EngineRpm) * MathF.Min(1f, dt * 12f);
         float engineTorque = throttle * EngineTorque * s.TorqueAt(EngineRpm) * (Boost ? s.BoostFactor : 1f);
         if (wheelRpm >= s.MaxRpm) engineTorque = 0f;
+        // A heavy truck backs up at a crawl: the governor cuts the drive above the reverse speed limit.
+        if (Gear < 0 && MathF.Abs(ForwardSpeed) * 3.6f > s.MaxReverseKmh) engineTorque = 0f;
         float perWheelDrive = drivenCount > 0 ? engineTorque * ratio * s.FinalDrive * s.Efficiency / drivenCount : 0f;
 
         // 3. Tyres: spin each wheel implicitly against its tyre force, then the combined-slip force.

@@ -50,6 +50,7 @@ public sealed class VehicleSetup
 
     public float[] GearRatios = [5.4f, 3.4f, 2.2f, 1.5f, 1.05f];
     public float ReverseRatio = 5.0f;
+    public float MaxReverseKmh = 18f;
     public float FinalDrive = 4.6f;
     public float Efficiency = 0.85f;
     public float IdleRpm = 700f;
