@@ -232,5 +232,9 @@ public static class Forestry
         yield return CraneWork.Open(p, 3f);
         yield return CraneWork.Lift(p, rig, 1.5f);
         yield return CraneWork.Controls(p, rig, crane: false);
+        if (p.Finished) yield break;
+        // Round to the west gate by the open south half of the yard, clear of the wagon, its rails and the garage.
+        var loop = new List<Vector2> { new(w.X + 8f, park.Y), new(w.X + 15f, park.Y - 7f), new(w.X + 11f, park.Y - 15f), new(w.X, park.Y - 17f), new(0f, -12f), new(-22f, -5f) };
+        yield return Missions.DriveRoute(p, new Vector2(-40f, 0f), loop, stop: false, radius: 4f, what: "the west gate");
     }
 }
