@@ -254,6 +254,35 @@ public static class CraneWork
         p.Input.Hold(Key.Q, false);
     }
 
+    /// <summary>Rolls the head (→) until the log it carries lies level, so it sits along the wagon's bed.</summary>
+    public static IEnumerator TiltFlat(Autopilot p, Rig rig)
+    {
+        Transform? log = rig.HandA.FindDeep("Cargo") ?? rig.HandB.FindDeep("Cargo");
+        if (log == null) { p.Say("no log in the claws to tilt"); yield break; }
+        p.Say("tilt the log flat (Right)");
+        for (float t = 0f; MathF.Abs(log.Up.Y) > 0.1f && t < 6f; t += p.FrameTime)
+        {
+            p.Input.Hold(Key.Right, true);
+            yield return null;
+        }
+        p.Input.Hold(Key.Right, false);
+    }
+
+    /// <summary>Rolls the head back (←) until it hangs square again, so the claws close across a standing trunk.</summary>
+    public static IEnumerator Untilt(Autopilot p, Rig rig)
+    {
+        float last = float.MaxValue;
+        for (float t = 0f; t < 6f; t += p.FrameTime)
+        {
+            float tilt = MathF.Abs(rig.Rotator.Right.Y);
+            if (tilt < 0.02f || tilt > last + 1e-4f) break;
+            last = tilt;
+            p.Input.Hold(Key.Left, true);
+            yield return null;
+        }
+        p.Input.Hold(Key.Left, false);
+    }
+
     public static IEnumerator Open(Autopilot p, float seconds = 6f)
     {
         p.Input.Hold(Key.E, true);

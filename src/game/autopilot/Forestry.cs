@@ -221,16 +221,18 @@ public static class Forestry
         p.Driver.MaxSpeed = 14f;
         if (!p.Arrived) yield break;
         yield return CraneWork.Controls(p, rig, crane: true);
-        // The log hangs plumb below the claws: over the stakes first, then down until its foot is inside the
-        // wagon's counting space but clear of the bed.
-        float below = GripHeight;
-        var above = new Vector3(w.X, w.Y + 3.1f + below, w.Z);
+        // Over the stakes with the log hanging plumb, tilt it flat along the wagon, then lower it in between the
+        // stakes and clear of the bed.
+        var above = new Vector3(w.X, w.Y + 3.1f + GripHeight, w.Z);
         yield return CraneWork.Slew(p, rig, above);
         yield return CraneWork.Reach(p, rig, above, 0.4f);
-        yield return CraneWork.Reach(p, rig, new Vector3(w.X, w.Y + 1.5f + below, w.Z), 0.3f);
+        yield return CraneWork.TiltFlat(p, rig);
+        yield return CraneWork.Reach(p, rig, new Vector3(w.X, w.Y + 2.0f, w.Z), 0.25f);
         p.Say("over the wagon: open the grapple (E)");
         yield return CraneWork.Open(p, 3f);
         yield return CraneWork.Lift(p, rig, 1.5f);
+        yield return CraneWork.Untilt(p, rig);
+        p.Say($"logs in the wagon: {p.Task!.CurrentTreesDelivered}");
         yield return CraneWork.Controls(p, rig, crane: false);
         if (p.Finished) yield break;
         // Round to the west gate by the open south half of the yard, clear of the wagon, its rails and the garage.
