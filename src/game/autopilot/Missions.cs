@@ -92,6 +92,7 @@ public static class Missions
                     for (int i = first + 1; i < approach.Count; i++) route.Add(approach[i]);
                     if (Vector2.Distance(route[^1], target) > 0.5f) route.Add(target);
                 }
+                route = Turnaround.Prepend(p, route);
                 p.Driver.StopAtEnd = stop;
                 p.Driver.ArriveRadius = radius;
                 p.Driver.SetRoute(route);
