@@ -31,7 +31,7 @@ public sealed class Autopilot
         Input = input;
         Driver = new PathDriver(input, Say);
         input.BeforeFrame = Tick;
-        _plan.Push(plan != null ? plan(this) : Missions.For(this));
+        _plan.Push(plan != null ? plan(this) : MissionPlans.For(this));
     }
 
     public int Level { get; }

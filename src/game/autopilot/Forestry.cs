@@ -175,7 +175,7 @@ public static class Forestry
         Vector2 park = q + side * shift - dir * CraneAlong;
         p.Say($"fell the tree at ({at.X:0.0}, {at.Y:0.0}): park on {road.Name} at ({park.X:0.0}, {park.Y:0.0})");
         p.Driver.MaxSpeed = 12f;
-        yield return Missions.DriveRoute(p, park, [park - dir * 22f, park - dir * 8f], stop: true, radius: 1.2f, what: "the tree");
+        yield return MissionPlans.DriveRoute(p, park, [park - dir * 22f, park - dir * 8f], stop: true, radius: 1.2f, what: "the tree");
         if (!p.Arrived) yield break;
 
         CraneWork.Rig? rig = CraneWork.Rig.Find(p);
@@ -217,7 +217,7 @@ public static class Forestry
         // Far enough off for the boom to hold the hanging log up over the stakes.
         var park = new Vector2(w.X - CraneAlong, w.Z - WagonReach);
         p.Driver.MaxSpeed = 8f;
-        yield return Missions.DriveRoute(p, park, [new(-40f, 0f), new(-20f, park.Y), new(park.X - 10f, park.Y)], stop: true, radius: 1.2f, what: "the rail wagon");
+        yield return MissionPlans.DriveRoute(p, park, [new(-40f, 0f), new(-20f, park.Y), new(park.X - 10f, park.Y)], stop: true, radius: 1.2f, what: "the rail wagon");
         p.Driver.MaxSpeed = 14f;
         if (!p.Arrived) yield break;
         yield return CraneWork.Controls(p, rig, crane: true);
@@ -237,6 +237,6 @@ public static class Forestry
         if (p.Finished) yield break;
         // Round to the west gate by the open south half of the yard, clear of the wagon, its rails and the garage.
         var loop = new List<Vector2> { new(w.X + 8f, park.Y), new(w.X + 15f, park.Y - 7f), new(w.X + 11f, park.Y - 15f), new(w.X, park.Y - 17f), new(0f, -12f), new(-22f, -5f) };
-        yield return Missions.DriveRoute(p, new Vector2(-40f, 0f), loop, stop: false, radius: 4f, what: "the west gate");
+        yield return MissionPlans.DriveRoute(p, new Vector2(-40f, 0f), loop, stop: false, radius: 4f, what: "the west gate");
     }
 }

@@ -42,7 +42,7 @@ public static class Towing
         float stop = StandOff + tipsBack;
         var approach = new List<Vector2> { At(-30f, w), At(2f, w), At(stop - 14f, w * 0.6f), At(stop - 8f, w * 0.15f), At(stop - 3f, 0f) };
         p.Say($"the car's nose is at ({nose.X:0.0}, {nose.Y:0.0}); pull in {StandOff:0} m ahead of it");
-        yield return Missions.DriveRoute(p, At(stop, 0f), approach, stop: true, radius: 1.5f, what: "the broken-down car");
+        yield return MissionPlans.DriveRoute(p, At(stop, 0f), approach, stop: true, radius: 1.5f, what: "the broken-down car");
         if (!p.Arrived) yield break;
 
         for (int attempt = 1; attempt <= MaxTries && !vc.towCoupled; attempt++)
@@ -54,7 +54,7 @@ public static class Towing
             if (vc.towCoupled) break;
             p.Say("missed the hitch: pull forward and line up again");
             yield return Shift(p, vc, reverse: false);
-            yield return Missions.DriveRoute(p, At(stop, 0f), [At(stop - 10f, 0f)], stop: true, radius: 1.5f, what: "the line-up point");
+            yield return MissionPlans.DriveRoute(p, At(stop, 0f), [At(stop - 10f, 0f)], stop: true, radius: 1.5f, what: "the line-up point");
         }
         if (!vc.towCoupled) { p.Say("could not hitch the car"); yield break; }
         p.Say("the car is hitched");
@@ -67,7 +67,7 @@ public static class Towing
         {
             new(0f, 30f), new(-1f, 12f), new(-6f, 2f), new(door.X + 13f, -4f), new(door.X + 4f, 0f), new(door.X, door.Z - 8f), new(door.X, door.Z),
         };
-        yield return Missions.DriveRoute(p, PathDriver.Flat(inside) + new Vector2(0f, 2f), garage, stop: true, radius: 1.5f, what: "the garage");
+        yield return MissionPlans.DriveRoute(p, PathDriver.Flat(inside) + new Vector2(0f, 2f), garage, stop: true, radius: 1.5f, what: "the garage");
         while (true)
         {
             p.Driver.Step(vc, p.FrameTime);

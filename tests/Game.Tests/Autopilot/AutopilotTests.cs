@@ -27,7 +27,13 @@ public sealed class AutopilotTests : IDisposable
 
     [Theory]
     [InlineData(1, 150f)]
+    [InlineData(2, 150f)]
+    [InlineData(3, 150f)]
+    [InlineData(4, 150f)]
+    [InlineData(5, 400f)]
     [InlineData(6, 300f)]
+    [InlineData(7, 600f)]
+    [InlineData(8, 480f)]
     public void Wins_the_level_through_the_controls(int level, float limit)
     {
         var pilot = Play(level, limit);
@@ -70,7 +76,7 @@ public sealed class AutopilotTests : IDisposable
 
     private static System.Collections.IEnumerator Drive(TimberHaul.Game.Autopilot.Autopilot p, Vector2 target, string place)
     {
-        System.Collections.IEnumerator drive = Missions.DriveTo(p, target, what: place);
+        System.Collections.IEnumerator drive = MissionPlans.DriveTo(p, target, what: place);
         while (drive.MoveNext()) yield return drive.Current;
         if (p.Arrived) p.Succeed("arrived");
     }

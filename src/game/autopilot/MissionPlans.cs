@@ -6,7 +6,7 @@ namespace TimberHaul.Game.Autopilot;
 
 /// <summary>The pilot's plan for each mission level, as routines stepped once a frame; a routine that yields
 /// another routine runs it to its end before going on.</summary>
-public static class Missions
+public static class MissionPlans
 {
     public static IEnumerator For(Autopilot p) => p.Level switch
     {
