@@ -169,11 +169,10 @@ public sealed class HarvesterSceneTests : IDisposable
         Assert.Equal(1, choped);
 
         // Park at the rail wagon with the log over it and open the claws.
-        gm.player.SetPositionAndRotation(WorldLayout.WagonPosition + new Vector3(-1.2f, 0.85f, -5.6f), Quat.Euler(0, 90, 0));
-        truck.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
-        s.Pose(90f, -21.8f, 26.4f);
+        CraneDevPose.Park(gm.player, WorldLayout.WagonPosition + new Vector3(-1.2f, 0.85f, -5.8f), Quat.Euler(0, 90, 0));
+        s.Pose(90f, -25f, 18f);
         s.World.Frames(30);
-        Assert.Equal(0, s.Task.CurrentTreesDelivered);
+        Assert.Equal(0, s.Task.CurrentTreesDelivered); // held above the wagon's volumes
         Assert.True(s.HoldUntil(Key.E, () => log.Transform.Parent == s.Head.treesContainer));
         for (int i = 0; i < 300 && s.Task.CurrentTreesDelivered == 0; i++) s.World.Frames(1);
         Assert.Equal(1, s.Task.CurrentTreesDelivered);
