@@ -33,6 +33,8 @@ public class BotController : Behaviour
     private const float GroundRayLength = 1500f;
     private const int SpawnAttempts = 99;
     private Action<CarAI>? _onDestroy, _onDie, _onEaten;
+    /// <summary>Where candidate spots come from, inside the unit circle; tests pin it to hit exact radii.</summary>
+    internal Func<Vector2>? candidateDraw;
 
     public sealed class NPCNode
     {
@@ -154,7 +156,7 @@ public class BotController : Behaviour
         float minSqr = min_spawn_radius * min_spawn_radius;
         for (int i = 0; i < SpawnAttempts; i++)
         {
-            Vector2 d = Rng.Current.InsideUnitCircle() * max_spawn_radius;
+            Vector2 d = (candidateDraw?.Invoke() ?? Rng.Current.InsideUnitCircle()) * max_spawn_radius;
             if (!(d.X * d.X + d.Y * d.Y > minSqr)) continue;
             var from = new Vector3(p.X + d.X, p.Y + _aux_height, p.Z + d.Y);
             if (Physics.Raycast(from, Vec.Down, out RaycastHit hit, GroundRayLength, layer_mask) && AllowedSetOfBots(hit))
