@@ -62,12 +62,13 @@ public static class TrafficBuilder
     }
 
     /// <summary>Traffic and NPCs are moved by code: they need to meet the player's vehicles and nothing else, and
-    /// mission zones must not take them for the truck.</summary>
+    /// mission zones and the traffic's own trigger volumes (on Ignore Raycast, so no ray is blocked by them) must
+    /// not take them for the truck.</summary>
     private static void SetLayerRules()
     {
         int[] movers = [GameLayers.TrafficCar, GameLayers.Npc];
         int[] others = [GameLayers.Ground, GameLayers.Road, GameLayers.Pavement, GameLayers.Grass, GameLayers.Roof,
-            GameLayers.Tree, GameLayers.Zone, GameLayers.Props, GameLayers.TrafficCar, GameLayers.Npc];
+            GameLayers.Tree, GameLayers.Zone, GameLayers.Props, GameLayers.TrafficCar, GameLayers.Npc, LayerMask.IgnoreRaycast];
         foreach (int m in movers)
             foreach (int o in others)
                 Physics.IgnoreLayerCollision(m, o);
@@ -577,12 +578,12 @@ public static class TrafficBuilder
                 float along = (i + 0.5f) * total / count;
                 PointAt([.. road.Points], along, out Vector2 p, out Vector2 dir);
                 Vector3 at = WorldLayout.OnGround(p);
-                var go = new GameObject($"SpawnTrigger{n++}", root.Transform) { Layer = GameLayers.Zone };
+                var go = new GameObject($"SpawnTrigger{n++}", root.Transform) { Layer = LayerMask.IgnoreRaycast };
                 go.Transform.Position = at;
                 go.Transform.Rotation = Quat.LookRotation(new Vector3(dir.X, 0, dir.Y));
                 BoxCollider box = go.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
-                box.Size = new Vector3(road.HalfWidth * 2f + 4f, 6f, 12f);
+                box.Size = new Vector3(road.HalfWidth * 2f, 6f, 12f);
                 box.Center = new Vector3(0, 3f, 0);
                 go.AddComponent<TrafficSpawnTrigger>().spawnPoints = PickSpawnPoints(roads, at);
             }
@@ -613,7 +614,7 @@ public static class TrafficBuilder
 
     private static void Area(Transform parent, string name, Rect r, bool inCity, bool restoreOnExit)
     {
-        var go = new GameObject(name, parent) { Layer = GameLayers.Zone };
+        var go = new GameObject(name, parent) { Layer = LayerMask.IgnoreRaycast };
         go.Transform.Position = WorldLayout.OnGround(r.Centre);
         BoxCollider box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
