@@ -17,7 +17,7 @@ public static class TrafficBuilder
     public const float PavementTop = 0.15f;
 
     /// <summary>Meadows where animals graze, clear of roads, forests and the town.</summary>
-    public static readonly Rect[] Meadows = [new(70, -110, 210, -25), new(40, 60, 180, 200)];
+    public static readonly Rect[] Meadows = [new(55, -120, 200, -22), new(40, 60, 180, 200)];
 
     private static readonly Mesh BoxMesh = Mesh.Box();
     private static readonly Mesh WheelMesh = Mesh.Cylinder(14);
@@ -307,7 +307,8 @@ public static class TrafficBuilder
             // The ring's centre line, half a pavement in from the kerb.
             float h = PavementWidth * 0.5f;
             float x0 = minX + h, x1 = maxX - h, z0 = minZ + h, z1 = maxZ - h;
-            first ??= Slab(pavRoot.Transform, $"Pavement{block}W", new Vector2(x0, (z0 + z1) * 0.5f), new Vector2(PavementWidth, z1 - z0 + PavementWidth));
+            GameObject west = Slab(pavRoot.Transform, $"Pavement{block}W", new Vector2(x0, (z0 + z1) * 0.5f), new Vector2(PavementWidth, z1 - z0 + PavementWidth));
+            first ??= west;
             Slab(pavRoot.Transform, $"Pavement{block}E", new Vector2(x1, (z0 + z1) * 0.5f), new Vector2(PavementWidth, z1 - z0 + PavementWidth));
             Slab(pavRoot.Transform, $"Pavement{block}S", new Vector2((x0 + x1) * 0.5f, z0), new Vector2(x1 - x0 - PavementWidth, PavementWidth));
             Slab(pavRoot.Transform, $"Pavement{block}N", new Vector2((x0 + x1) * 0.5f, z1), new Vector2(x1 - x0 - PavementWidth, PavementWidth));
@@ -592,17 +593,22 @@ public static class TrafficBuilder
 
     private static Transform[] PickSpawnPoints(RoadNetwork roads, Vector3 at)
     {
-        var ring = new List<Waypoint>();
+        var towards = new List<Waypoint>();
+        var away = new List<Waypoint>();
         foreach (Waypoint w in roads.LaneNodes)
         {
             Vector3 p = w.Transform.Position;
             float d = Vector3.Distance(p, at);
-            if (d >= SpawnRingMin && d <= SpawnRingMax && MathF.Abs(p.Y - at.Y) < 6f) ring.Add(w);
+            if (d < SpawnRingMin || d > SpawnRingMax || MathF.Abs(p.Y - at.Y) >= 6f) continue;
+            // Cars that start heading for the truck are the ones the player gets to see.
+            (Vector3.Dot(w.Transform.Forward, at - p) > 0f ? towards : away).Add(w);
         }
         // A spread of at most three, so each trigger leaves room in the manager's nine for the ones before it.
         const int want = 3;
         var picked = new List<Transform>();
-        for (int i = 0; i < want && i < ring.Count; i++) picked.Add(ring[i * ring.Count / Math.Min(want, ring.Count)].Transform);
+        foreach (List<Waypoint> ring in new[] { towards, away })
+            for (int i = 0; picked.Count < want && i < Math.Min(want, ring.Count); i++)
+                picked.Add(ring[i * ring.Count / Math.Min(want, ring.Count)].Transform);
         return picked.ToArray();
     }
 
