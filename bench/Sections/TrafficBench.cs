@@ -50,6 +50,7 @@ public sealed class TrafficBench : IBenchSection
             Set(false);
             without.Add(Measure.MedianMicros(60, block, () => engine.Frame(1f / 60f)));
         }
+        double bytesOff = Measure.BytesPerCall(60, block, () => engine.Frame(1f / 60f));
         Set(true);
         double bytes = Measure.BytesPerCall(60, block, () => engine.Frame(1f / 60f));
         with.Sort();
@@ -62,6 +63,7 @@ public sealed class TrafficBench : IBenchSection
         yield return new BenchFigure("game frame, traffic and NPCs off", b, "µs median");
         yield return new BenchFigure("traffic and NPCs, per frame (difference)", a - b, "µs");
         yield return new BenchFigure("allocated per frame with traffic", bytes, "bytes");
+        yield return new BenchFigure("allocated per frame, traffic off", bytesOff, "bytes");
         yield return new BenchFigure("waypoint nodes in the scene", nodes, "nodes");
     }
 }

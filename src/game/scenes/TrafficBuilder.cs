@@ -36,7 +36,7 @@ public static class TrafficBuilder
         GameObject pavementRef = BuildPavements(root.Transform);
         GameObject grassRef = BuildMeadows(root.Transform);
         BuildTrafficLight(root.Transform, roads);
-        TrafficManager manager = BuildTrafficPool(root.Transform);
+        BuildTrafficPool(root.Transform);
         BuildSpawnTriggers(root.Transform, roads);
         BuildSpeedAreas(root.Transform);
 
@@ -57,8 +57,7 @@ public static class TrafficBuilder
         ctx.PoolGroups.Add(BuildNpcGroups);
 
         ctx.MainCamera.GameObject.AddComponent<CullDistances>().distances = DrawDistances();
-        _ = manager;
-        ctx.MainCamera.GameObject.AddComponent<DevStartUnfrozen>();
+        root.AddComponent<DevStartUnfrozen>();
     }
 
     /// <summary>Traffic and NPCs are moved by code: they need to meet the player's vehicles and nothing else, and
@@ -418,7 +417,7 @@ public static class TrafficBuilder
         new("Box", new Color(0.55f, 0.3f, 0.15f), new Vector3(2.1f, 0.9f, 5.6f), new Vector3(2.1f, 1.5f, 3.6f), -0.9f, 0.42f),
     ];
 
-    private static TrafficManager BuildTrafficPool(Transform parent)
+    private static void BuildTrafficPool(Transform parent)
     {
         var go = new GameObject("TrafficManager", parent);
         TrafficManager tm = go.AddComponent<TrafficManager>();
@@ -432,7 +431,6 @@ public static class TrafficBuilder
         for (int i = 0; i < cars.Length; i++) cars[i] = BuildCar(go.Transform, Looks[i % Looks.Length], i);
         tm.carPool = cars;
         go.AddComponent<CarOptimizer>();
-        return tm;
     }
 
     private static GameObject BuildCar(Transform parent, CarLook look, int index)

@@ -101,9 +101,12 @@ public class BotController : Behaviour
 
     private IEnumerator cr_SpawnCD()
     {
+        float cd = respawn_cd;
+        Wait wait = Wait.Seconds(cd);
         while (true)
         {
-            yield return Wait.Seconds(respawn_cd);
+            if (cd != respawn_cd) wait = Wait.Seconds(cd = respawn_cd);
+            yield return wait;
             Vector3 p = player.Position;
             // Backwards, so a removal never skips the next entry; every NPC out at the start is tested once.
             for (int i = objects_spawned.Count - 1; i >= 0; i--)

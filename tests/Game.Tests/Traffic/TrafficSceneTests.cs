@@ -75,4 +75,16 @@ public class TrafficSceneTests
         foreach (GameObject c in tm.carPool.Where(c => c.ActiveSelf))
             Assert.True(Vector3.Distance(c.Transform.Position, gm.player.Position) > 3f);
     }
+
+    [Fact]
+    public void Animals_graze_on_the_meadow_beside_the_yard()
+    {
+        GameWorld w = Load();
+        GameManager.instance!.Play();
+        w.Engine.RunSeconds(20f);
+        List<CarAI> npcs = BotController.Instance!.GetSpawnedObjects();
+        Assert.NotEmpty(npcs);
+        Assert.All(npcs, n => Assert.True(n.Name.StartsWith("Cow") || n.Name.StartsWith("Sheep"), n.Name));
+        Assert.All(npcs, n => Assert.True(TrafficBuilder.Meadows[0].Contains(n.Transform.Position.X, n.Transform.Position.Z), n.Name));
+    }
 }
