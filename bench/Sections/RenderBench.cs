@@ -19,6 +19,7 @@ public sealed class RenderBench : IBenchSection
 
     public IEnumerable<BenchFigure> Run(bool quick)
     {
+        foreach (BenchFigure f in ModelOnly(quick)) yield return f;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("render: skipped: DISPLAY is unset (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
@@ -31,39 +32,98 @@ public sealed class RenderBench : IBenchSection
         window.Attach(engine);
         engine.LoadSceneNow(RenderTestScene.Name);
 
-        double[] engineMs = RunLoop(warm, frames, () => engine.Frame(1f / 60f));
+        // As players get it: shadows stay only if they fit the frame budget.
+        double[] engineMs = RunLoop(Math.Max(warm, 200), frames, () => engine.Frame(1f / 60f));
+        double engineSubmit = Median(s_lastSubmit);
+        bool throttled = window.Renderer.ShadowsThrottled;
         RenderStats st = engine.Rendering.Stats;
         long before = GC.GetAllocatedBytesForCurrentThread();
         RunLoop(0, 120, () => engine.Frame(1f / 60f));
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
+        // The bare raylib frame (begin, end, timing) allocates a little by itself; count only what we add.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        RunLoop(0, 120, static () => { });
+        double baseline = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
+
+        engine.Rendering.ShadowsEnabled = false;
+        double[] noShadowMs = RunLoop(warm, frames, () => engine.Frame(1f / 60f));
+        engine.Rendering.ShadowsEnabled = true;
+        window.Renderer.AdaptiveShadows = false;
+        window.Renderer.ResetShadowThrottle();
+        double[] shadowMs = RunLoop(warm, frames, () => engine.Frame(1f / 60f));
+        int casters = engine.Rendering.Stats.ShadowCasters;
 
         using var raw = new RawScene(engine);
         double[] rawMs = RunLoop(warm, frames, raw.Draw);
+        double rawSubmit = Median(s_lastSubmit);
 
         double engineFps = 1000.0 / Median(engineMs), rawFps = 1000.0 / Median(rawMs);
-        yield return new BenchFigure("engine renderer, median frame rate", engineFps, "fps");
+        yield return new BenchFigure("engine renderer as shipped, median frame rate", engineFps, throttled ? "fps (shadows switched off)" : "fps (with shadows)");
         yield return new BenchFigure("engine renderer, 95th percentile frame time", Percentile(engineMs, 0.95), "ms");
         yield return new BenchFigure("raw raylib loop, same meshes, median frame rate", rawFps, "fps");
-        yield return new BenchFigure("engine / raw frame rate", engineFps / rawFps, "ratio");
+        double noShadowFps = 1000.0 / Median(noShadowMs);
+        yield return new BenchFigure("engine renderer, shadows off, median frame rate", noShadowFps, "fps");
+        yield return new BenchFigure("engine (shadows off) / raw, the same drawing work", noShadowFps / rawFps, "ratio");
+        yield return new BenchFigure("engine renderer, shadows forced on, median frame rate", 1000.0 / Median(shadowMs), "fps");
+        yield return new BenchFigure("engine as shipped: CPU time before the swap", engineSubmit, "ms median");
+        yield return new BenchFigure("raw loop: CPU time before the swap", rawSubmit, "ms median");
         yield return new BenchFigure("mesh renderers / visible after culling", st.Candidates, $"/ {st.Visible}");
         yield return new BenchFigure("instanced batches (draw calls)", st.Batches, $"({st.DrawCalls})");
         yield return new BenchFigure("UI commands, 3D texts", st.UiCommands, $"/ {st.Texts}");
-        yield return new BenchFigure("managed allocation per frame (engine + renderer)", bytes, "bytes");
+        yield return new BenchFigure("shadow casters near the camera", casters, "renderers");
+        yield return new BenchFigure("managed allocation per frame (engine + renderer)", Math.Max(0, bytes - baseline), $"bytes (bare raylib frame: {baseline:0.#})");
     }
 
+    /// <summary>The engine side of a frame without a window: the loop plus the visibility and shadow-caster
+    /// queries the renderer makes.</summary>
+    private static IEnumerable<BenchFigure> ModelOnly(bool quick)
+    {
+        var engine = new EngineCore(new EngineOptions());
+        RenderTestScene.Register(engine);
+        engine.LoadSceneNow(RenderTestScene.Name);
+        Camera cam = engine.Rendering.MainCamera!;
+        var visible = new List<MeshRenderer>();
+        var casters = new List<MeshRenderer>();
+        var texts = new List<TextMesh>();
+        var ui = new UiDrawList();
+        void Body()
+        {
+            engine.Frame(1f / 60f);
+            engine.Rendering.CollectVisible(cam, visible);
+            engine.Rendering.CollectShadowCasters(cam.Transform.Position, 36f, casters);
+            engine.Rendering.CollectVisibleTexts(cam, texts);
+            engine.Ui.BuildDrawList(ui, new Vector2(1280, 720));
+            engine.Rendering.Overlay?.Invoke(ui, new Vector2(1280, 720));
+        }
+        int iters = quick ? 200 : 1000;
+        double us = Measure.MedianMicros(100, iters, Body);
+        double bytes = Measure.BytesPerCall(100, iters, Body);
+        yield return new BenchFigure("model only: frame + visibility + casters + UI list", us, "µs median");
+        yield return new BenchFigure("model only: allocated per frame", bytes, "bytes");
+    }
+
+    /// <summary>Whole-frame times in ms; <see cref="s_lastSubmit"/> gets the time spent before the buffer swap
+    /// (building and submitting the frame on the CPU).</summary>
     private static double[] RunLoop(int warm, int frames, Action body)
     {
         var samples = new double[frames];
+        var submit = new double[frames];
         for (int i = 0; i < warm + frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             body();
+            double s = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             Raylib.EndDrawing();
-            if (i >= warm) samples[i - warm] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i < warm) continue;
+            samples[i - warm] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            submit[i - warm] = s;
         }
+        s_lastSubmit = submit;
         return samples;
     }
+
+    private static double[] s_lastSubmit = [];
 
     private static double Median(double[] s) => Percentile(s, 0.5);
 

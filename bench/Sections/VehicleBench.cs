@@ -1,6 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using TimberHaul.Engine;
 using TimberHaul.Vehicles;
 
 namespace TimberHaul.Bench;
@@ -44,6 +45,10 @@ public sealed class VehicleBench : IBenchSection
         yield return new BenchFigure("truck step: 6 rays + tyres + drivetrain (goal <= 60)", stepUs, "µs median");
         yield return new BenchFigure("allocated per truck step", bytes, "bytes");
 
+        (double engineUs, double engineBytes) = ThroughEnginePhysics(iters);
+        yield return new BenchFigure("truck step through the engine's ray queries (goal <= 60)", engineUs, "µs median");
+        yield return new BenchFigure("allocated per truck step, engine rays", engineBytes, "bytes");
+
         var drive = new TruckRig();
         drive.Run(1.5f);
         drive.Vehicle.Throttle = 1f;
@@ -60,6 +65,40 @@ public sealed class VehicleBench : IBenchSection
         float z0 = stop.Position.Z;
         for (int i = 0; i < 1000 && stop.Velocity.Z > 0.05f; i++) stop.Step();
         yield return new BenchFigure("braking distance from 50 km/h, ABS on", stop.Position.Z - z0, "m");
+    }
+
+    /// <summary>The same work on a Rigidbody truck in a scene of 2000 static posts, rays through the physics layer.</summary>
+    private static (double us, double bytes) ThroughEnginePhysics(int iters)
+    {
+        var engine = new EngineCore(new EngineOptions());
+        VehicleController? car = null;
+        engine.RegisterScene("drive", () =>
+        {
+            var ground = new GameObject("Ground");
+            ground.Transform.Position = new Vector3(0, -1, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(1000, 2, 1000);
+            var rng = new Random(7);
+            for (int i = 0; i < 2000; i++)
+            {
+                float x = rng.NextSingle() * 600f - 300f, z = rng.NextSingle() * 600f - 300f;
+                if (MathF.Abs(x) < 6f) x += 12f;
+                var post = new GameObject("Post");
+                post.Transform.Position = new Vector3(x, 2f, z);
+                post.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 4f, 0.6f);
+            }
+            var truck = new GameObject("Player");
+            truck.Transform.Position = new Vector3(0, 0.85f, 0);
+            var frame = new GameObject("Frame", truck.Transform);
+            frame.AddComponent<BoxCollider>().Size = new Vector3(2.3f, 0.6f, 7.4f);
+            truck.AddComponent<Rigidbody>().Mass = TruckRig.TruckMass;
+            car = truck.AddComponent<VehicleController>();
+        });
+        engine.LoadSceneNow("drive");
+        engine.RunFrames(100);
+        VehicleDynamics v = car!.Dynamics;
+        double us = Measure.MedianMicros(200, iters, () => v.Step(0.02f));
+        double bytes = Measure.BytesPerCall(100, iters, () => v.Step(0.02f));
+        return (us, bytes);
     }
 
     private static double MedianOfVehicleStep(VehicleDynamics v, TruckRig rig, int iters)

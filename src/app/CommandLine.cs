@@ -18,10 +18,23 @@ public sealed class CommandLine
 
     public static readonly string Usage =
         "usage: TimberHaul [--headless] [--scene menu|game] [--level 0..15] [--frames N] [--dt S]\n" +
-        "                  [--data-dir DIR] [--screenshot FILE.png]";
+        "                  [--data-dir DIR] [--screenshot FILE.png] [--record FILE] [--replay FILE]";
 
     /// <summary>Options later layers add (name → takes a value).</summary>
-    public static readonly Dictionary<string, bool> Extensions = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, bool> Extensions = new(StringComparer.Ordinal)
+    {
+        ["--record"] = true,
+        ["--replay"] = true,
+        ["--report-startup"] = false,
+    };
+
+    /// <summary>The value of an added option, or null when it was not given.</summary>
+    public string? Option(string name)
+    {
+        foreach (var (key, value) in Extra)
+            if (key == name) return value ?? "";
+        return null;
+    }
 
     public static CommandLine Parse(string[] args)
     {

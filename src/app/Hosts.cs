@@ -18,12 +18,46 @@ public static class HeadlessHost
     {
         if (cl.Screenshot != null)
             Console.Error.WriteLine("warning: --screenshot needs a window; ignored with --headless.");
+        string? replayPath = cl.Option("--replay");
+        if (replayPath != null) return Replay(engine, replayPath, cl);
+        InputRecording? recording = Recorder.Begin(engine, launch, cl);
         GameBoot.Start(engine, launch);
         int frames = cl.Frames ?? 600;
-        for (int i = 0; i < frames && !engine.QuitRequested; i++) engine.Frame(cl.Dt);
+        for (int i = 0; i < frames && !engine.QuitRequested; i++)
+        {
+            engine.Frame(cl.Dt);
+            if (i == 0 && cl.Option("--report-startup") != null)
+            {
+                double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Console.WriteLine($"first frame after {ms:0} ms");
+            }
+        }
         GameBoot.Shutdown(engine);
+        Recorder.End(engine, recording, cl);
         engine.Log.Info($"headless run finished after {engine.FrameCount} frames, {engine.StepCount} physics steps");
         return GameBoot.ExitCode;
+    }
+
+    /// <summary>Plays a recording back with its own frame times and prints where the run ended.</summary>
+    private static int Replay(EngineCore engine, string path, CommandLine cl)
+    {
+        InputRecording rec;
+        try
+        {
+            rec = InputRecording.Load(path);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: cannot replay '{path}': {ex.Message}");
+            return 2;
+        }
+        var source = new ReplayInputSource(rec);
+        engine.InputSource = source;
+        GameBoot.Start(engine, new GameLaunch { Scene = rec.Scene, Level = rec.Level });
+        while (!source.Finished && !engine.QuitRequested) engine.Frame(source.NextDeltaTime);
+        GameBoot.Shutdown(engine);
+        Console.WriteLine(RunSummary.Describe(engine));
+        return 0;
     }
 }
 
@@ -40,8 +74,50 @@ public static class WindowHost
             DataDirectory = Application.DataPath,
             PauseWhenUnfocused = !automated,
             FixedDeltaTime = cl.DtGiven ? cl.Dt : null,
+            // A reproducible run (fixed frame time) draws the full picture however slow the machine is.
+            AdaptiveShadows = !cl.DtGiven,
         };
-        int code = DesktopHost.Run(engine, options, () => GameBoot.Start(engine, launch), () => GameBoot.Shutdown(engine));
+        engine.Platform = new DesktopPlatformServices();
+        InputRecording? recording = null;
+        int code = DesktopHost.Run(engine, options,
+            () =>
+            {
+                recording = Recorder.Begin(engine, launch, cl);
+                GameBoot.Start(engine, launch);
+            },
+            () =>
+            {
+                GameBoot.Shutdown(engine);
+                Recorder.End(engine, recording, cl);
+            });
         return code != 0 ? code : GameBoot.ExitCode;
+    }
+}
+
+/// <summary>--record FILE: wraps whatever feeds input and writes the recording when the run ends.</summary>
+public static class Recorder
+{
+    public static InputRecording? Begin(EngineCore engine, GameLaunch launch, CommandLine cl)
+    {
+        if (cl.Option("--record") == null) return null;
+        var rec = new InputRecording { Scene = launch.Scene, Level = launch.Level ?? 0 };
+        engine.InputSource = new RecordingInputSource(engine.InputSource, rec);
+        return rec;
+    }
+
+    public static void End(EngineCore engine, InputRecording? rec, CommandLine cl)
+    {
+        string? path = cl.Option("--record");
+        if (rec == null || path == null) return;
+        try
+        {
+            rec.Save(path);
+            Console.WriteLine($"recorded {rec.Frames.Count} frames to {path}");
+            Console.WriteLine(RunSummary.Describe(engine));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: cannot write the recording to '{path}': {ex.Message}");
+        }
     }
 }

@@ -2,6 +2,9 @@ using TimberHaul.App;
 using TimberHaul.Engine;
 using TimberHaul.Game;
 
+// Development aid: open one menu screen at once (screenshots of inner screens).
+CommandLine.Extensions["--menu-screen"] = true;
+
 CommandLine cl;
 try
 {
@@ -51,6 +54,9 @@ if (!engine.HasScene(cl.Scene))
     Console.Error.WriteLine($"error: unknown scene '{cl.Scene}' (known: menu, game, {TimberHaul.Engine.Desktop.RenderTestScene.Name})");
     return 2;
 }
+
+foreach (var (key, value) in cl.Extra)
+    if (key == "--menu-screen") MenuScene.StartScreen = value;
 
 var launch = new GameLaunch { Scene = cl.Scene, Level = cl.Level };
 return cl.Headless ? HeadlessHost.Run(engine, launch, cl) : WindowHost.Run(engine, launch, cl);

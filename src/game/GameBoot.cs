@@ -11,6 +11,7 @@ public static class GameBoot
     public static void Start(EngineCore engine, GameLaunch launch)
     {
         EngineCore.Current = engine;
+        if (launch.Level is int level) PlayerData.missionLevel = level;
         engine.LoadSceneNow(launch.Scene);
     }
 

@@ -18,6 +18,12 @@ public class AudioManager : Behaviour
     protected override void Start()
     {
         instance = this;
+        // The gas control is the vehicle package's; it reaches our gas source through this seam.
+        TimberHaul.Vehicles.PedalControl.GasSound = static () =>
+        {
+            AudioManager? m = instance;
+            if (m != null && m.IsAlive && m.gasSource != null) m.gasSource.Play();
+        };
         foreach (AudioClip clip in clips)
             sounds.TryAdd(clip.Name, clip);
     }

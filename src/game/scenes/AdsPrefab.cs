@@ -37,7 +37,7 @@ public static class AdsPrefab
     private static void BuildFakeAdScreen(Transform parent)
     {
         Canvas canvas = Ui.CreateCanvas("AdCanvas", FakeAdSortingOrder, parent: parent);
-        Ui.CreatePanel(canvas, "Background", Placement.Fill, new Color(0.12f, 0.13f, 0.16f, 0.97f));
+        Ui.CreatePanel(canvas, "Background", Placement.Fill, new Color(0.12f, 0.13f, 0.16f));
         Ui.CreateText(canvas, "Caption", Placement.At(UiAnchor.Top, new(0, -120), new(1400, 60)), "Test ad (no real ad is shown in this build)", 38f,
             TextAnchor.MiddleCenter, new Color(0.8f, 0.8f, 0.8f));
         Ui.CreateText(canvas, "FakeMessageText", Placement.Center(new(1400, 240), new(0, 80)), "", 140f);

@@ -1,7 +1,52 @@
+using TimberHaul.Engine;
+using TimberHaul.Vehicles;
+
 namespace TimberHaul.Game;
 
-/// <summary>Builds its part of the game scene (see GameScene.Build for the order).</summary>
+/// <summary>The camera switcher on the main camera, the five camera points on the truck, the trackside cameras
+/// around the yard, the HUD's camera button, and the draw distance and shadows of the chosen picture quality.</summary>
 public static class CameraBuilder
 {
-    public static void Build(GameSceneContext ctx) { }
+    public static void Build(GameSceneContext ctx)
+    {
+        Transform truck = ctx.Player.Transform;
+        GameObject cam = ctx.MainCamera.GameObject;
+        SettingsPanel.ApplyQuality(ctx.MainCamera);
+
+        CamManager cm = cam.AddComponent<CamManager>();
+        cm.camLeft = Point(truck, "CamLeft", new Vector3(-6.5f, 2.6f, 0.5f), new Vector3(12f, 90f, 0f));
+        cm.camRight = Point(truck, "CamRight", new Vector3(6.5f, 2.6f, 0.5f), new Vector3(12f, -90f, 0f));
+        cm.camUnderCockpit = Point(truck, "CamUnderCockpit", new Vector3(0f, 0.55f, 3.8f), new Vector3(2f, 0f, 0f));
+        cm.camLoggerHand = Point(truck, "CamLoggerHand", new Vector3(0.7f, 2.9f, 1.0f), new Vector3(28f, 180f, 0f));
+        cm.camFromTop = Point(truck, "CamFromTop", new Vector3(0f, 20f, -6f), new Vector3(68f, 0f, 0f));
+        cm.useOrbitCamera = true;
+        cm.useFixedCamera = true;
+
+        CameraClearance clear = cam.AddComponent<CameraClearance>();
+        clear.vehicle = truck;
+
+        var trackside = new GameObject("FixedCameras");
+        FixedCameraTracker tracker = trackside.AddComponent<FixedCameraTracker>();
+        (float x, float z)[] spots = [(-44f, -34f), (44f, -34f), (44f, 34f), (-44f, 34f), (240f, -20f), (460f, 20f)];
+        var viewpoints = new Transform[spots.Length];
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var v = new GameObject("Viewpoint" + i, trackside.Transform);
+            v.Transform.Position = WorldLayout.OnGround(spots[i].x, spots[i].z, 7f);
+            viewpoints[i] = v.Transform;
+        }
+        tracker.viewpoints = viewpoints;
+
+        Button button = Ui.CreateButton(ctx.GameGui, "CameraButton", Placement.At(UiAnchor.TopRight, new(-20, -100), new(130, 70)), "CAMERA", fontSize: 24);
+        CameraButton camButton = button.GameObject.AddComponent<CameraButton>();
+        button.OnClick.AddPersistentListener(camButton.OnClick);
+    }
+
+    private static Transform Point(Transform truck, string name, Vector3 local, Vector3 euler)
+    {
+        Transform t = new GameObject(name, truck).Transform;
+        t.LocalPosition = local;
+        t.LocalRotation = Quat.Euler(euler);
+        return t;
+    }
 }

@@ -34,6 +34,7 @@ public static class GameScene
         CameraBuilder.Build(ctx);
         PauseMenuBuilder.Build(ctx);
 
+        new GameObject("DevShortcuts").AddComponent<DevShortcuts>();
         GameManager gm = gmObject.AddComponent<GameManager>();
         gm.pull = ctx.Pool;
         gm.botController = ctx.Bots;

@@ -14,14 +14,3 @@ public static class GameScenes
         engine.RegisterScene(Game, GameScene.Build);
     }
 }
-
-public static class MenuScene
-{
-    public static void Build()
-    {
-        new GameObject("Main Camera");
-        new GameObject("MenuRoot");
-        Ui.CreateEventSystem();
-        AdsPrefab.Build();
-    }
-}

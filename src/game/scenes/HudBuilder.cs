@@ -53,7 +53,7 @@ public static class HudBuilder
     {
         var tmObj = new GameObject("TextManager");
         TextManager tm = tmObj.AddComponent<TextManager>();
-        Image box = Ui.CreatePanel(ctx.GameGui, "MessageBox", Placement.At(UiAnchor.Top, new(0, -130), new(900, 200)), Dark);
+        Image box = Ui.CreatePanel(ctx.GameGui, "MessageBox", Placement.At(UiAnchor.Top, new(0, -225), new(900, 200)), Dark);
         Ui.CreateText(box, "Message", Placement.Stretch(30, 70, 30, 20), "", 34, TextAnchor.MiddleCenter, Color.White);
         Button ok = Ui.CreateButton(box, "StartButton", Placement.At(UiAnchor.Bottom, new(0, 14), new(240, 56)), "START", color: Accent, fontSize: 30);
         box.GameObject.SetActive(false);
@@ -65,7 +65,7 @@ public static class HudBuilder
 
     private static void BuildTimer(GameSceneContext ctx)
     {
-        Image panel = Ui.CreatePanel(ctx.GameGui, "TimerPanel", Placement.At(UiAnchor.Top, new(0, -30), new(220, 80)), Dark);
+        Image panel = Ui.CreatePanel(ctx.GameGui, "TimerPanel", Placement.At(UiAnchor.TopLeft, new(30, -125), new(300, 80)), Dark);
         Text t = Ui.CreateText(panel, "TimerText", Placement.Fill, "00:00", 48, TextAnchor.MiddleCenter, Accent);
         Timer timer = new GameObject("Timer").AddComponent<Timer>();
         timer.timerObj = panel.GameObject;

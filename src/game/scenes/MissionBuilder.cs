@@ -101,12 +101,15 @@ public static class MissionBuilder
         // The arrow rides above the truck's cab and turns towards the zone.
         var arrow = new GameObject("Arrow", ctx.Player.Transform);
         arrow.Transform.LocalPosition = new Vector3(0, 5.2f, 1.5f);
-        var shaft = new GameObject("Shaft", arrow.Transform);
+        // The controller holds the arrow at a 60° pitch; the model inside is tilted back so it reads as level.
+        var model = new GameObject("Model", arrow.Transform);
+        model.Transform.LocalEulerAngles = new Vector3(-60, 0, 0);
+        var shaft = new GameObject("Shaft", model.Transform);
         shaft.Transform.LocalPosition = new Vector3(0, 0, -0.3f);
         shaft.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         shaft.Transform.LocalScale = new Vector3(0.35f, 1.2f, 0.35f);
         shaft.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(12), HudBuilder.Accent);
-        var head = new GameObject("Head", arrow.Transform);
+        var head = new GameObject("Head", model.Transform);
         head.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
         head.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         head.Transform.LocalScale = new Vector3(0.9f, 0.8f, 0.9f);

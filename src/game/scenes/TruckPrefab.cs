@@ -34,7 +34,6 @@ public static class TruckPrefab
     private static readonly Color HubColour = new(0.7f, 0.7f, 0.72f);
     private static readonly Color GlassColour = new(0.15f, 0.22f, 0.3f);
     private static readonly Color SteelColour = new(0.45f, 0.47f, 0.5f);
-    private static readonly Color LampColour = new(1f, 0.97f, 0.8f);
 
     /// <summary>Builds the truck at a road position (its wheels on the ground there), facing along
     /// <paramref name="rotation"/>, with its driving screen on a new canvas.</summary>
@@ -71,11 +70,14 @@ public static class TruckPrefab
         var headlights = new List<GameObject>();
         foreach (float x in new[] { -0.85f, 0.85f })
         {
-            Part(root, x < 0 ? "HeadlampL" : "HeadlampR", new Vector3(x, 0.55f, 3.52f), new Vector3(0.35f, 0.22f, 0.06f), LampColour);
+            Part(root, x < 0 ? "HeadlampL" : "HeadlampR", new Vector3(x, 0.55f, 3.52f), new Vector3(0.35f, 0.22f, 0.06f), SteelColour);
             // The renderer lights with one sun, so the lit road is a pale patch ahead: a flattened beam.
-            GameObject beam = Part(root, x < 0 ? "BeamL" : "BeamR", new Vector3(x * 0.8f, -0.7f, 9.5f), new Vector3(2.6f, 0.02f, 11f), new Color(1f, 0.95f, 0.7f));
+            GameObject beam = Part(root, x < 0 ? "BeamL" : "BeamR", new Vector3(x * 0.9f, -0.68f, 9.6f), new Vector3(1.9f, 0.02f, 12f), new Color(0.66f, 0.64f, 0.52f));
             beam.SetActive(false);
             headlights.Add(beam);
+            GameObject glow = Part(root, x < 0 ? "GlowL" : "GlowR", new Vector3(x, 0.55f, 3.56f), new Vector3(0.3f, 0.18f, 0.04f), new Color(1f, 1f, 0.9f));
+            glow.SetActive(false);
+            headlights.Add(glow);
         }
 
         var wheelModels = new Transform[setup.Wheels.Count];
@@ -140,7 +142,7 @@ public static class TruckPrefab
         tipR.LocalPosition = new Vector3(0.65f, 0, -2.3f);
         Part(tipR.GameObject, "Hook", Vector3.Zero, new Vector3(0.2f, 0.3f, 0.3f), FrameColour);
 
-        Vector3 folded = new(-80f, 0, 0), lowered = new(8f, 0, 0);
+        Vector3 folded = new(80f, 0, 0), lowered = new(-8f, 0, 0);
         var fold = new AnimationClip(TowFoldedState).LocalEulerAngles("Pivot", (0f, lowered), (1.2f, folded));
         var lower = new AnimationClip(TowLoweredState).LocalEulerAngles("Pivot", (0f, folded), (1.2f, lowered));
         var controller = new AnimatorController()
@@ -158,7 +160,6 @@ public static class TruckPrefab
     private static Canvas BuildDrivingScreen(VehicleController vc, out DashboardButton startButton, out DashboardButton towButton)
     {
         Canvas canvas = Ui.CreateCanvas("DrivingScreen", sortingOrder: 10);
-        if (EventSystem.Current == null) Ui.CreateEventSystem();
 
         Image dash = Ui.CreatePanel(canvas, "Dashboard", Placement.At(UiAnchor.Top, new Vector2(0, -16), new Vector2(900, 190)));
         VehicleDashboard display = dash.GameObject.AddComponent<VehicleDashboard>();

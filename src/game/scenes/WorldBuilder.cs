@@ -2,22 +2,53 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game;
 
-/// <summary>The valley: ground, sun and the places of <see cref="WorldLayout"/>.</summary>
+/// <summary>The valley: terrain, roads and bridge, the timber yard, the town, water and meadows, daylight.</summary>
 public static class WorldBuilder
 {
-    private static readonly Color GrassColour = new(0.33f, 0.5f, 0.24f);
+    public static readonly Color SkyTop = new(0.27f, 0.49f, 0.82f);
+    public static readonly Color SkyHorizon = new(0.74f, 0.83f, 0.91f);
+
+    /// <summary>How far the main camera draws the world's layers (0 = its far plane).</summary>
+    public static readonly (int Layer, float Distance)[] DrawDistances =
+    [
+        (GameLayers.Ground, 0f),
+        (GameLayers.Road, 650f),
+        (GameLayers.Pavement, 300f),
+        (GameLayers.Roof, 700f),
+        (GameLayers.Props, 700f),
+    ];
 
     public static void Build(GameSceneContext ctx)
     {
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
-        sun.AddComponent<Light>();
+        // Late morning from the south-east: long enough shading on the hill, no flat noon look.
+        sun.Transform.Rotation = Quat.Euler(47f, -28f, 0f);
+        Light light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Intensity = 0.95f;
 
-        var ground = new GameObject("Ground") { Layer = GameLayers.Ground };
-        ground.Transform.Position = new Vector3(0, -1f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(2 * WorldLayout.HalfSize, 2f, 2 * WorldLayout.HalfSize);
-        var grass = new GameObject("Grass", ground.Transform);
-        grass.Transform.LocalPosition = new Vector3(0, 1f, 0);
-        grass.AddComponent<MeshRenderer>().Set(Mesh.Plane(2 * WorldLayout.HalfSize, 8), GrassColour);
+        RenderingSystem rs = EngineCore.Current.Rendering;
+        rs.AmbientColor = new Color(0.43f, 0.47f, 0.55f);
+        rs.FogEnabled = true;
+        rs.FogStart = 0.3f;
+        rs.FogColor = null;
+
+        var world = new GameObject("World");
+        Terrain.Build(world.Transform);
+        Roads.Build(world.Transform);
+        Yard.Build(world.Transform);
+        Town.Build(world.Transform);
+        Scenery.Build(world.Transform);
+
+        // The main camera is made after the world: set its sky and draw distances once the scene is complete.
+        ctx.OnManager.Add(_ => ApplyCamera(ctx.MainCamera));
+    }
+
+    public static void ApplyCamera(Camera? cam)
+    {
+        if (cam == null) return;
+        cam.SkyTop = SkyTop;
+        cam.SkyHorizon = SkyHorizon;
+        foreach (var (layer, distance) in DrawDistances) cam.LayerCullDistances[layer] = distance;
     }
 }

@@ -30,14 +30,20 @@ public static class WorldLayout
     public const float HillHeight = 30f;
     public static readonly Rect HillForest = new(-400, 220, -220, 380);
 
-    /// <summary>The river runs east–west south of the yard; one bridge crosses it.</summary>
+    /// <summary>The river runs east–west south of the yard and rises from a spring at its east end; one bridge
+    /// crosses it.</summary>
     public const float RiverZ = -230f;
     public const float RiverHalfWidth = 16f;
     public const float RiverDepth = 5f;
     public const float RiverWestX = -650f;
     public const float RiverEastX = -40f;
+    /// <summary>The last stretch before the east end where the channel grows shallow and narrow.</summary>
+    public const float RiverTaper = 60f;
+    public const float WaterLevel = -1.5f;
     public const float BridgeX = -150f;
     public const float BridgeHalfWidth = 7f;
+    /// <summary>Half the length of the deck along the road (north–south); it rests on the banks at both ends.</summary>
+    public const float BridgeHalfLength = RiverHalfWidth + 6f;
     public static readonly Rect RiverForest = new(-330, -420, -190, -300);
 
     public static readonly Rect Town = new(240, -110, 460, 110);
@@ -49,8 +55,8 @@ public static class WorldLayout
     public static readonly Road[] Roads =
     [
         new("YardWest", 5f, [new(-40, 0), new(-170, 0), new(-380, 0)]),
-        new("YardEast", 5f, [new(45, 0), new(240, 0)]),
-        new("TownNorthSouth", 5f, [new(350, -110), new(350, 110)]),
+        new("YardEast", 5f, [new(45, 0), new(240, 0), new(410, 0)]),
+        new("TownNorthSouth", 5f, [new(350, -110), new(350, 110), new(350, HighwayZ)]),
         new("TownWest", 4f, [new(290, -110), new(290, 110)]),
         new("TownEast", 4f, [new(410, -110), new(410, 110)]),
         new("TownNorth", 4f, [new(240, 80), new(460, 80)]),
@@ -61,24 +67,51 @@ public static class WorldLayout
         new("RiverTrack", 4f, [new(-150, 0), new(-150, -150), new(-150, RiverZ), new(-170, -330), new(-250, -360)]),
     ];
 
+    /// <summary>Meadows where animals graze (ground layer "Grass").</summary>
+    public static readonly Rect[] GrassFields =
+    [
+        new(70, -150, 220, -30),
+        new(50, 60, 190, 190),
+        new(-130, 60, -40, 160),
+    ];
+
+    /// <summary>Town blocks: the ground between the town roads; pavements run round their edges.</summary>
+    public static readonly float[] TownCutsX = [240, 290, 350, 410, 460];
+    public static readonly float[] TownCutsZ = [-110, -80, 0, 80, 110];
+    public const float PavementWidth = 3f;
+
     public static readonly Rect TownSpeedArea = new(230, -120, 470, 120);
     public static readonly Rect HighwaySpeedArea = new(-HalfSize, HighwayZ - 25, HalfSize, HighwayZ + 25);
 
-    /// <summary>Ground height at a point: flat valley floor, the north-west hill, the river channel.</summary>
-    public static float HeightAt(float x, float z)
+    /// <summary>Where a wheel stands: the ground, or the bridge deck over the river.</summary>
+    public static float HeightAt(float x, float z) => IsOnBridge(x, z) ? BridgeDeckY : TerrainHeightAt(x, z);
+
+    /// <summary>The bridge deck is level with the banks.</summary>
+    public const float BridgeDeckY = 0f;
+
+    public static bool IsOnBridge(float x, float z, float margin = 0f) =>
+        MathF.Abs(x - BridgeX) <= BridgeHalfWidth + margin && MathF.Abs(z - RiverZ) <= BridgeHalfLength + margin;
+
+    /// <summary>The bare ground: flat valley floor, the north-west hill, the river channel (which runs on under
+    /// the bridge).</summary>
+    public static float TerrainHeightAt(float x, float z)
     {
         float h = 0f;
         float dx = x - HillCentre.X, dz = z - HillCentre.Z;
         float d = MathF.Sqrt(dx * dx + dz * dz);
         if (d < HillRadius)
             h += HillHeight * 0.5f * (1f + MathF.Cos(MathF.PI * d / HillRadius));
-        if (x > RiverWestX && x < RiverEastX && MathF.Abs(x - BridgeX) > BridgeHalfWidth + 3f)
+        if (x > RiverWestX - 1f && x < RiverEastX)
         {
+            // Towards the spring the channel narrows and shallows smoothly, so it ends in a bowl, not a wall.
+            float k = Math.Clamp((RiverEastX - x) / RiverTaper, 0f, 1f);
+            k = k * k * (3f - 2f * k);
+            float halfWidth = RiverHalfWidth * (0.35f + 0.65f * k);
             float across = MathF.Abs(z - RiverZ);
-            if (across < RiverHalfWidth)
+            if (across < halfWidth)
             {
-                float t = across / RiverHalfWidth;
-                h -= RiverDepth * (1f - t * t);
+                float t = across / halfWidth;
+                h -= RiverDepth * k * (1f - t * t);
             }
         }
         return h;

@@ -39,7 +39,9 @@ internal sealed class HouseAdView : Behaviour
         Canvas canvas = Ui.CreateCanvas("HouseAdCanvas", SortingOrder, parent: Transform);
 
         _fullscreen = Ui.CreatePanel(canvas, "Fullscreen", Placement.Fill, Color.Black);
-        Ui.CreatePanel(_fullscreen, "Shade", Placement.Stretch(0, 0, 0, 820), Dim).RaycastTarget = false;
+        Ui.CreateImage(_fullscreen, "Footer", Placement.Stretch(0, 0, 0, 1000), null, Dim, raycastTarget: false);
+        Ui.CreateText(_fullscreen, "Sponsor", Placement.Stretch(40, 0, 40, 1000), "Sponsored - from the makers of Timber Haul", 28f,
+            TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.7f));
         Image badge = Ui.CreateImage(_fullscreen, "Badge", Placement.At(UiAnchor.TopLeft, new(40, -40), new(90, 54)), null, BadgeColor, raycastTarget: false);
         Ui.CreateText(badge, "Text", Placement.Fill, "Ad", 34f, TextAnchor.MiddleCenter, Color.Black);
         _countdown = Ui.CreateText(_fullscreen, "Countdown", Placement.At(UiAnchor.TopRight, new(-40, -40), new(420, 70)), "", 34f, TextAnchor.MiddleRight);
@@ -58,14 +60,14 @@ internal sealed class HouseAdView : Behaviour
         _rewardText = Ui.CreateText(_fullscreen, "RewardText", Placement.At(UiAnchor.Bottom, new(0, 130), new(1200, 60)), "", 36f);
         _fullscreen.GameObject.SetActive(false);
 
-        _banner = Ui.CreatePanel(canvas, "Banner", Placement.At(UiAnchor.Bottom, Vector2.Zero, new(1280, 120)), Color.Black);
+        _banner = Ui.CreatePanel(canvas, "Banner", Placement.At(UiAnchor.Bottom, Vector2.Zero, new(960, 110)), Color.Black);
         Image bBadge = Ui.CreateImage(_banner, "Badge", Placement.At(UiAnchor.TopLeft, new(0, 0), new(54, 32)), null, BadgeColor, raycastTarget: false);
         Ui.CreateText(bBadge, "Text", Placement.Fill, "Ad", 22f, TextAnchor.MiddleCenter, Color.Black);
-        _bannerTitle = Ui.CreateText(_banner, "Title", Placement.Stretch(80, 56, 330, 8), "", 44f, TextAnchor.MiddleLeft);
+        _bannerTitle = Ui.CreateText(_banner, "Title", Placement.Stretch(70, 50, 300, 6), "", 40f, TextAnchor.MiddleLeft);
         _bannerTitle.BestFit = true;
-        _bannerTagline = Ui.CreateText(_banner, "Tagline", Placement.Stretch(80, 8, 330, 64), "", 28f, TextAnchor.MiddleLeft);
+        _bannerTagline = Ui.CreateText(_banner, "Tagline", Placement.Stretch(70, 6, 300, 60), "", 26f, TextAnchor.MiddleLeft);
         _bannerTagline.BestFit = true;
-        _bannerCtaBox = Ui.CreateImage(_banner, "CallToAction", Placement.At(UiAnchor.Right, new(-30, 0), new(280, 76)), null, Color.White, raycastTarget: false);
+        _bannerCtaBox = Ui.CreateImage(_banner, "CallToAction", Placement.At(UiAnchor.Right, new(-24, 0), new(250, 70)), null, Color.White, raycastTarget: false);
         _bannerCta = Ui.CreateText(_bannerCtaBox, "Text", Placement.Fill, "", 34f, TextAnchor.MiddleCenter, Color.Black);
         _bannerCta.BestFit = true;
         _banner.GameObject.SetActive(false);
@@ -150,7 +152,7 @@ internal sealed class HouseAdView : Behaviour
 
     private static Placement PlacementOf(BannerPosition pos)
     {
-        var size = new Vector2(1280, 120);
+        var size = new Vector2(960, 110);
         UiAnchor a = pos switch
         {
             BannerPosition.TopLeft => UiAnchor.TopLeft,

@@ -73,13 +73,13 @@ public sealed class LocalAdsSdk : IAdsSdk
 
     public void SetSdkKey(string sdkKey)
     {
-        if (OffMainThread(() => SetSdkKey(sdkKey))) return;
+        if (!OnMainThread) { _engine.Post(() => SetSdkKey(sdkKey)); return; }
         _sdkKey = sdkKey;
     }
 
     public void InitializeSdk()
     {
-        if (OffMainThread(InitializeSdk)) return;
+        if (!OnMainThread) { _engine.Post(InitializeSdk); return; }
         if (_init is InitState.Pending or InitState.Done) return;
         if (!SdkKey.IsWellFormed(_sdkKey))
         {
@@ -103,13 +103,13 @@ public sealed class LocalAdsSdk : IAdsSdk
 
     public void LoadInterstitial(string adUnitId)
     {
-        if (OffMainThread(() => LoadInterstitial(adUnitId))) return;
+        if (!OnMainThread) { _engine.Post(() => LoadInterstitial(adUnitId)); return; }
         Load(_interstitials, adUnitId, id => InterstitialLoaded?.Invoke(id), (id, code) => InterstitialLoadFailed?.Invoke(id, code));
     }
 
     public void LoadRewardedAd(string adUnitId)
     {
-        if (OffMainThread(() => LoadRewardedAd(adUnitId))) return;
+        if (!OnMainThread) { _engine.Post(() => LoadRewardedAd(adUnitId)); return; }
         Load(_rewarded, adUnitId, id => RewardedAdLoaded?.Invoke(id), (id, code) => RewardedAdLoadFailed?.Invoke(id, code));
     }
 
@@ -118,13 +118,13 @@ public sealed class LocalAdsSdk : IAdsSdk
 
     public void ShowInterstitial(string adUnitId, string? placement = null, string? customData = null)
     {
-        if (OffMainThread(() => ShowInterstitial(adUnitId, placement, customData))) return;
+        if (!OnMainThread) { _engine.Post(() => ShowInterstitial(adUnitId, placement, customData)); return; }
         Show(FullscreenAdKind.Interstitial, _interstitials, adUnitId, (id, code) => InterstitialDisplayFailed?.Invoke(id, code));
     }
 
     public void ShowRewardedAd(string adUnitId, string? placement = null, string? customData = null)
     {
-        if (OffMainThread(() => ShowRewardedAd(adUnitId, placement, customData))) return;
+        if (!OnMainThread) { _engine.Post(() => ShowRewardedAd(adUnitId, placement, customData)); return; }
         if (Show(FullscreenAdKind.Rewarded, _rewarded, adUnitId, (id, code) => RewardedAdDisplayFailed?.Invoke(id, code)))
             After(0f, () => RewardedAdDisplayed?.Invoke(adUnitId));
     }
@@ -236,7 +236,7 @@ public sealed class LocalAdsSdk : IAdsSdk
 
     public void CreateBanner(string adUnitId, BannerPosition position)
     {
-        if (OffMainThread(() => CreateBanner(adUnitId, position))) return;
+        if (!OnMainThread) { _engine.Post(() => CreateBanner(adUnitId, position)); return; }
         if (_init != InitState.Done || string.IsNullOrEmpty(adUnitId))
         {
             _engine.Log.Warning(_init != InitState.Done ? "Ads SDK: banner requested before initialisation; ignored." : "Ads SDK: banner requested without an ad unit; ignored.");
@@ -250,7 +250,7 @@ public sealed class LocalAdsSdk : IAdsSdk
 
     public void ShowBanner(string adUnitId)
     {
-        if (OffMainThread(() => ShowBanner(adUnitId))) return;
+        if (!OnMainThread) { _engine.Post(() => ShowBanner(adUnitId)); return; }
         if (adUnitId == null || !_banners.TryGetValue(adUnitId, out BannerAd? b)) return;
         b.Visible = true;
         BannerVersion++;
@@ -258,18 +258,14 @@ public sealed class LocalAdsSdk : IAdsSdk
 
     public void DestroyBanner(string adUnitId)
     {
-        if (OffMainThread(() => DestroyBanner(adUnitId))) return;
+        if (!OnMainThread) { _engine.Post(() => DestroyBanner(adUnitId)); return; }
         if (adUnitId != null && _banners.Remove(adUnitId)) BannerVersion++;
     }
 
     // ---- Time ----
 
-    private bool OffMainThread(Action call)
-    {
-        if (Environment.CurrentManagedThreadId == _mainThread) return false;
-        _engine.Post(call);
-        return true;
-    }
+    /// <summary>Calls from other threads are replayed on the main thread, where every event is raised.</summary>
+    private bool OnMainThread => Environment.CurrentManagedThreadId == _mainThread;
 
     private void After(float seconds, Action action)
     {

@@ -21,6 +21,8 @@ public sealed class DesktopHostOptions
     /// a window under a bare X server may never receive focus.</summary>
     public bool PauseWhenUnfocused { get; init; } = true;
     public string? FontPath { get; init; }
+    /// <summary>Drop shadows when they cost the frame rate (see <see cref="RaylibRenderer.AdaptiveShadows"/>).</summary>
+    public bool AdaptiveShadows { get; init; } = true;
     /// <summary>Advance every frame by this many seconds instead of the measured time (reproducible runs).</summary>
     public float? FixedDeltaTime { get; init; }
 }
@@ -53,7 +55,7 @@ public sealed class DesktopWindow : IDisposable
         // Escape belongs to the game (back / pause), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         RaylibInput.LoadExtraMappings(Path.Combine(o.DataDirectory, "gamecontrollerdb.txt"), log);
-        var renderer = new RaylibRenderer(log, o.FontPath);
+        var renderer = new RaylibRenderer(log, o.FontPath) { AdaptiveShadows = o.AdaptiveShadows };
         var audio = RaylibAudioOutput.Open(log);
         return new DesktopWindow(renderer, new RaylibInput(), audio);
     }
@@ -109,13 +111,15 @@ public static class DesktopHost
         double last = 0;
         int frames = 0;
         bool everFocused = false, paused = false;
+        var display = new DisplaySettings(engine.Settings, log);
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = o.FixedDeltaTime ?? (float)(now - last);
             last = now;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) display.ToggleFullscreen();
+            display.ApplyIfChanged();
             bool focused = Raylib.IsWindowFocused();
             everFocused |= focused;
             bool wantPause = o.PauseWhenUnfocused && everFocused && !focused;
@@ -147,5 +151,46 @@ public static class DesktopHost
         shutdown();
         log.Info($"window closed after {engine.FrameCount} frames");
         return 0;
+    }
+}
+
+/// <summary>The window side of the settings screen: "video.width", "video.height" and "video.fullscreen" are
+/// read whenever the settings change (the game writes them, this applies them).</summary>
+public sealed class DisplaySettings
+{
+    public const string WidthKey = "video.width";
+    public const string HeightKey = "video.height";
+    public const string FullscreenKey = "video.fullscreen";
+
+    private readonly Settings _settings;
+    private readonly Log _log;
+    private int _seen = -1;
+
+    public DisplaySettings(Settings settings, Log log)
+    {
+        _settings = settings;
+        _log = log;
+    }
+
+    public void ToggleFullscreen() =>
+        _settings.Set(FullscreenKey, System.Text.Json.Nodes.JsonValue.Create(!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)));
+
+    public void ApplyIfChanged()
+    {
+        if (_settings.Version == _seen) return;
+        _seen = _settings.Version;
+        bool wantFull = _settings.GetBool(FullscreenKey, false);
+        bool isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (wantFull != isFull) Raylib.ToggleBorderlessWindowed();
+        if (wantFull) return;
+        int w = _settings.GetInt(WidthKey, 0), h = _settings.GetInt(HeightKey, 0);
+        if (w <= 0 || h <= 0) return;
+        w = Math.Clamp(w, 640, 7680);
+        h = Math.Clamp(h, 360, 4320);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(w, h);
+            _log.Info($"Window size set to {w}x{h}");
+        }
     }
 }

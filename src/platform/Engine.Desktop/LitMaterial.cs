@@ -9,7 +9,9 @@ internal sealed unsafe class LitMaterial : IDisposable
 {
     private readonly Shader _shader;
     private Material _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locShadowVP, _locShadowParams;
+    private readonly Shader _depthShader;
+    private Material _depthMaterial;
 
     public LitMaterial()
     {
@@ -23,9 +25,38 @@ internal sealed unsafe class LitMaterial : IDisposable
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locShadowVP = Raylib.GetShaderLocation(_shader, "shadowVP");
+        _locShadowParams = Raylib.GetShaderLocation(_shader, "shadowParams");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         White = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = White;
+
+        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (_depthShader.Id == 0) throw new InvalidOperationException("The shadow depth shader did not compile.");
+        _depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthShader, "instanceTransform");
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depthShader;
+        SetShadow(default, Matrix4x4.Identity, 0f, 0f, 0f);
+    }
+
+    /// <summary>The shadow map (bound as texture1) and the light's view-projection (raylib layout);
+    /// strength 0 switches shadows off.</summary>
+    public void SetShadow(Texture2D depth, Matrix4x4 lightViewProj, float strength, float bias, float texel)
+    {
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth.Id != 0 ? depth : White;
+        Raylib.SetShaderValueMatrix(_shader, _locShadowVP, lightViewProj);
+        Uniform(_locShadowParams, new Vector4(depth.Id != 0 ? strength : 0f, bias, texel, 0f), ShaderUniformDataType.Vec4);
+    }
+
+    // The generic overload of SetShaderValue allocates a little on every call; this one does not.
+    private void Uniform<T>(int loc, T value, ShaderUniformDataType type) where T : unmanaged
+        => Raylib.SetShaderValue(_shader, loc, &value, type);
+
+    /// <summary>Draws instances into the current depth-only target.</summary>
+    public void DrawDepth(RMesh mesh, Matrix4x4[] transforms, int count)
+    {
+        fixed (Matrix4x4* m = transforms) Raylib.DrawMeshInstanced(mesh, _depthMaterial, m, count);
     }
 
     public Texture2D White { get; }
@@ -34,12 +65,12 @@ internal sealed unsafe class LitMaterial : IDisposable
     /// <paramref name="fogRange"/>.X to .Y world units from the eye.</summary>
     public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector2 fogRange)
     {
-        Raylib.SetShaderValue(_shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        Uniform(_locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Uniform(_locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Uniform(_locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Uniform(_locViewPos, eye, ShaderUniformDataType.Vec3);
+        Uniform(_locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Uniform(_locFogRange, fogRange, ShaderUniformDataType.Vec2);
     }
 
     public void SetSurface(RColor color, Texture2D texture)
@@ -55,5 +86,9 @@ internal sealed unsafe class LitMaterial : IDisposable
         fixed (Matrix4x4* m = transforms) Raylib.DrawMeshInstanced(mesh, _material, m, count);
     }
 
-    public void Dispose() => Raylib.UnloadShader(_shader);
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_depthShader);
+    }
 }

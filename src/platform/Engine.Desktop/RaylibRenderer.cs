@@ -24,6 +24,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<TextMesh> _texts = new();
     private readonly List<TextFont.Line> _lines = new();
     private readonly UiDrawList _ui = new();
+    private readonly List<MeshRenderer> _casters = new();
+    private readonly Dictionary<EMesh, Batch> _casterBatches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Batch> _casterList = new();
+    private const int ShadowSize = 1024;
+    private uint _shadowFbo;
+    private Texture2D _shadowDepth;
+    private bool _shadowBroken;
     private long _frame;
 
     public RaylibRenderer(Log log, string? fontPath = null)
@@ -36,9 +43,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draw the UI draw list (off for raw-scene measurements).</summary>
     public bool DrawUi { get; set; } = true;
 
+    /// <summary>Switch shadows off for good when frames with them take longer than the budget (software
+    /// renderers: the extra pass costs them about 10 ms). Off: shadows follow the scene's setting alone.</summary>
+    public bool AdaptiveShadows { get; set; } = true;
+    /// <summary>True once the adaptive check found shadows too slow on this machine.</summary>
+    public bool ShadowsThrottled { get; private set; }
+
+    // Just under 60 fps, so a display synchronised at 60 Hz keeps its shadows despite jitter.
+    private const double FrameBudget = 1.0 / 58.0;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly double[] _shadowFrames = new double[120];
+    private int _shadowFrameCount;
+    private double _lastRenderAt = -1;
+    private bool _shadowedLastFrame;
+
     public void Render(EngineCore engine)
     {
         _frame++;
+        WatchShadowCost();
         RenderingSystem rs = engine.Rendering;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var size = new Vector2(w, h);
@@ -107,6 +129,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         SetLightUniforms(rs, cam);
         rs.CollectVisible(cam, _visible);
+        _shadowedLastFrame = false;
+        if (!ShadowsThrottled && ShadowPass(rs, cam, out Matrix4x4 lightViewProj))
+        {
+            _shadowedLastFrame = true;
+            stats.ShadowCasters = _casters.Count;
+            _lit.SetShadow(_shadowDepth, Matrix4x4.Transpose(lightViewProj), rs.ShadowStrength, 0.0006f, 0.75f / ShadowSize);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthTest();
+        }
+        else _lit.SetShadow(default, Matrix4x4.Identity, 0f, 0f, 0f);
         stats.Candidates = rs.MeshRenderers.Count;
         stats.Visible = _visible.Count;
         BuildBatches();
@@ -125,6 +158,114 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Lets shadows back on after a throttle (a quality setting changed, a benchmark).</summary>
+    public void ResetShadowThrottle()
+    {
+        ShadowsThrottled = false;
+        _shadowFrameCount = 0;
+    }
+
+    private void WatchShadowCost()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        double interval = _lastRenderAt < 0 ? 0 : now - _lastRenderAt;
+        _lastRenderAt = now;
+        if (!AdaptiveShadows || ShadowsThrottled || !_shadowedLastFrame || _frame < 30) return;
+        _shadowFrames[_shadowFrameCount++] = interval;
+        if (_shadowFrameCount < _shadowFrames.Length) return;
+        Array.Sort(_shadowFrames);
+        double median = _shadowFrames[_shadowFrames.Length / 2];
+        _shadowFrameCount = 0;
+        if (median <= FrameBudget) return;
+        ShadowsThrottled = true;
+        _log.Info($"Shadows switched off: frames with them take {median * 1000:0.0} ms here, over the {FrameBudget * 1000:0.0} ms budget.");
+    }
+
+    /// <summary>Renders the depth of the shadow casters near the camera as seen from the sun, into a square
+    /// that follows the camera and snaps to whole texels so edges do not crawl as it moves.</summary>
+    private bool ShadowPass(RenderingSystem rs, Camera cam, out Matrix4x4 lightViewProj)
+    {
+        lightViewProj = Matrix4x4.Identity;
+        Light? sun = rs.SunLight;
+        if (!rs.ShadowsEnabled || sun == null || rs.ShadowStrength <= 0f || rs.ShadowDistance <= 0f || !EnsureShadowTarget()) return false;
+
+        float half = rs.ShadowDistance * 0.5f;
+        Vector3 f = cam.Transform.Forward;
+        Vector3 flat = new Vector3(f.X, 0, f.Z).Normalized();
+        Vector3 centre = cam.Transform.Position + flat * half;
+        float radius = half + 6f;
+        rs.CollectShadowCasters(centre, radius, _casters);
+
+        Vector3 dir = Handedness.Direction(sun.Direction.Normalized());
+        if (dir == Vector3.Zero) return false;
+        Vector3 c = Handedness.Point(centre);
+        float depth = radius * 6f;
+        Vector3 up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        Matrix4x4 view = Matrix4x4.CreateLookAt(c - dir * depth * 0.5f, c, up);
+        float texel = 2f * radius / ShadowSize;
+        Vector3 cv = Vector3.Transform(c, view);
+        view.M41 += MathF.Round(cv.X / texel) * texel - cv.X;
+        view.M42 += MathF.Round(cv.Y / texel) * texel - cv.Y;
+        Matrix4x4 proj = Handedness.Orthographic(radius, radius, 0.1f, depth);
+        lightViewProj = view * proj;
+
+        _casterList.Clear();
+        foreach (MeshRenderer r in _casters)
+        {
+            if (!_casterBatches.TryGetValue(r.Mesh!, out Batch? b))
+            {
+                b = new Batch(new BatchKey(r.Mesh!, default, null));
+                _casterBatches.Add(r.Mesh!, b);
+            }
+            if (b.Frame != _frame)
+            {
+                b.Frame = _frame;
+                b.Count = 0;
+                _casterList.Add(b);
+            }
+            b.Add(Matrix4x4.Transpose(Handedness.ModelMatrix(r.RenderMatrix)));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        // Both faces cast, so open shapes (a road strip, a plane held up high) shade too.
+        Rlgl.DisableBackfaceCulling();
+        foreach (Batch b in _casterList)
+            foreach (RMesh chunk in Upload(b.Key.Mesh).Chunks) _lit.DrawDepth(chunk, b.Transforms, b.Count);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        return true;
+    }
+
+    private bool EnsureShadowTarget()
+    {
+        if (_shadowFbo != 0) return true;
+        if (_shadowBroken) return false;
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.FramebufferAttach(_shadowFbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            _log.Warning("Shadow map target is not supported here; drawing without shadows.");
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            _shadowFbo = 0;
+            _shadowBroken = true;
+            return false;
+        }
+        _shadowDepth = new Texture2D { Id = tex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        return true;
     }
 
     private void SetLightUniforms(RenderingSystem rs, Camera cam)
@@ -373,6 +514,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _textures.Clear();
         _font.Dispose();
         _lit.Dispose();
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
     }
 }
 

@@ -67,6 +67,20 @@ public class HandednessTests
         Assert.True(c.W > 0f && c.X / c.W > 0f);
     }
 
+    [Fact]
+    public void World_to_screen_puts_the_view_axis_at_the_centre_and_right_on_the_right()
+    {
+        new TestWorld();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 2, -10);
+        var screen = new Vector2(1280, 720);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 2, 20), screen, out Vector2 centre));
+        Assert.True(Vector2.Distance(new Vector2(640, 360), centre) < 0.5f, centre.ToString());
+        Assert.True(cam.WorldToScreenPoint(new Vector3(3, 5, 0), screen, out Vector2 upRight));
+        Assert.True(upRight.X > 640 && upRight.Y < 360, upRight.ToString());
+        Assert.False(cam.WorldToScreenPoint(new Vector3(0, 2, -20), screen, out _));
+    }
+
     public static TheoryData<string> Shapes => new() { "box", "cylinder", "cone", "sphere", "capsule", "plane", "heightfield", "strip" };
 
     private static Mesh Build(string shape) => shape switch

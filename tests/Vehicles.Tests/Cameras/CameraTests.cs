@@ -64,9 +64,12 @@ public class CameraTests
         Assert.Equal(new Vector3(10, 3, 100), cam.Transform.Position);
         Assert.Equal(0, switcher!.changes);
 
+        Assert.True(cam.FieldOfView < 60f, "no zoom towards a distant player");
+
         player.Position = new Vector3(0, 0, 400);
         world.Frames(3);
         Assert.False(tracker.canTrackNow);
         Assert.Equal(1, switcher.changes);
+        Assert.Equal(60f, cam.FieldOfView);
     }
 }

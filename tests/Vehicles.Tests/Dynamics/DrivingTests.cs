@@ -155,6 +155,9 @@ public class DrivingTests
         rig.Run(3f);
         Assert.Equal(-1, rig.Vehicle.Gear);
         Assert.True(rig.Vehicle.SpeedKmh < -5f);
+        rig.Run(12f);
+        // Full throttle for 15 s in reverse stays near the reverse limit, not at road speed.
+        Assert.InRange(rig.Vehicle.SpeedKmh, -rig.Vehicle.Setup.MaxReverseKmh - 3f, -10f);
     }
 
     [Theory]

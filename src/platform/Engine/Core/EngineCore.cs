@@ -45,6 +45,8 @@ public sealed partial class EngineCore
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Rendering = new RenderingSystem(this);
+        // Moving bodies are drawn at their interpolated pose between physics steps.
+        Rendering.RenderPose = Physics.GetRenderPose;
         Web = new WebClient(this);
         t_current = this;
     }

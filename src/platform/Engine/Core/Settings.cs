@@ -23,6 +23,9 @@ public sealed class Settings
 
     public string? FilePath { get; }
 
+    /// <summary>Grows with every change, so a backend can re-apply display settings only when they changed.</summary>
+    public int Version { get; private set; }
+
     public void Load(string path)
     {
         if (!File.Exists(path)) return;
@@ -34,6 +37,7 @@ public sealed class Settings
                 return;
             }
             Flatten("", obj);
+            Version++;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -51,10 +55,10 @@ public sealed class Settings
         }
     }
 
-    public void SetDefault(string key, JsonNode? value) => _defaults[key] = value;
-    public void Set(string key, JsonNode? value) => _values[key] = value;
+    public void SetDefault(string key, JsonNode? value) { _defaults[key] = value; Version++; }
+    public void Set(string key, JsonNode? value) { _values[key] = value; Version++; }
     /// <summary>Drops the user's value so the default applies again.</summary>
-    public void Remove(string key) => _values.Remove(key);
+    public void Remove(string key) { if (_values.Remove(key)) Version++; }
     public bool Has(string key) => _values.ContainsKey(key) || _defaults.ContainsKey(key);
 
     private JsonNode? Raw(string key) => _values.TryGetValue(key, out var v) ? v : _defaults.GetValueOrDefault(key);

@@ -46,8 +46,16 @@ public abstract partial class Collider : Component
         {
             if (Shape == null) return new Bounds(Transform.Position, Vector3.Zero);
             JBoundingBox b = Shape.WorldBoundingBox;
+            Vector3 min = PhysicsConvert.ToNumerics(b.Min), max = PhysicsConvert.ToNumerics(b.Max);
+            if (ExtraShapes != null)
+                foreach (ColliderShape s in ExtraShapes)
+                {
+                    JBoundingBox e = s.WorldBoundingBox;
+                    min = Vector3.Min(min, PhysicsConvert.ToNumerics(e.Min));
+                    max = Vector3.Max(max, PhysicsConvert.ToNumerics(e.Max));
+                }
             var r = new Bounds();
-            r.SetMinMax(PhysicsConvert.ToNumerics(b.Min), PhysicsConvert.ToNumerics(b.Max));
+            r.SetMinMax(min, max);
             return r;
         }
     }
@@ -63,6 +71,15 @@ public abstract partial class Collider : Component
     /// <summary>The Jitter shape centred on the local origin, sized for the given absolute scale; axis is the extra
     /// rotation that lines the shape up with the collider (capsules lie along Jitter's Y).</summary>
     internal abstract RigidBodyShape CreateBaseShape(Vector3 scale, out Quaternion axis);
+
+    /// <summary>Further shapes of the same collider, made by the last <see cref="CreateBaseShape"/> (the
+    /// triangles of a mesh after its first); they share the base shape's pose, layer and reports.</summary>
+    internal virtual RigidBodyShape[]? TakeExtraShapes() => null;
+
+    /// <summary>Whether <see cref="IsTrigger"/> applies; triangle geometry is always solid.</summary>
+    internal virtual bool CanBeTrigger => true;
+
+    internal ColliderShape[]? ExtraShapes;
 
     internal override void EngineEnable() => GameObject.Engine!.Physics.RegisterCollider(this);
     internal override void EngineDisable() => GameObject.Engine?.Physics.UnregisterCollider(this);

@@ -1,5 +1,6 @@
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -276,10 +277,27 @@ public sealed partial class PhysicsWorld
         var shape = new ColliderShape(c, baseShape, PhysicsConvert.ToJ(relPos), PhysicsConvert.ToJMatrix(relRot))
         {
             Layer = c.GameObject.Layer,
-            IsTrigger = c.IsTrigger,
+            IsTrigger = c.IsTrigger && c.CanBeTrigger,
             DetectCollisions = owner?.DetectCollisions ?? true,
         };
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        RigidBodyShape[]? more = c.TakeExtraShapes();
+        if (more != null)
+        {
+            var extra = new ColliderShape[more.Length];
+            for (int i = 0; i < more.Length; i++)
+            {
+                extra[i] = new ColliderShape(c, more[i], shape.Translation, shape.Transformation)
+                {
+                    Layer = shape.Layer,
+                    IsTrigger = shape.IsTrigger,
+                    DetectCollisions = shape.DetectCollisions,
+                };
+                body.AddShape(extra[i], MassInertiaUpdateMode.Preserve);
+                _shapeById[extra[i].ShapeId] = extra[i];
+            }
+            c.ExtraShapes = extra;
+        }
         c.Shape = shape;
         c.JBody = body;
         c.Owner = owner;
@@ -306,6 +324,10 @@ public sealed partial class PhysicsWorld
         ColliderShape? shape = c.Shape;
         if (shape == null) return;
         _shapeById.Remove(shape.ShapeId);
+        ColliderShape[]? extra = c.ExtraShapes;
+        c.ExtraShapes = null;
+        if (extra != null)
+            foreach (ColliderShape s in extra) _shapeById.Remove(s.ShapeId);
         Rigidbody? owner = c.Owner;
         if (owner == null)
         {
@@ -314,6 +336,8 @@ public sealed partial class PhysicsWorld
         }
         else
         {
+            if (extra != null)
+                foreach (ColliderShape s in extra) c.JBody!.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             c.JBody!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Remove(c);
             if (!shape.IsTrigger) RecomputeMass(owner);
@@ -515,6 +539,8 @@ public sealed partial class PhysicsWorld
                 if ((jp - shape.Translation).LengthSquared() < 1e-12f && MatrixClose(jm, shape.Transformation)) continue;
                 shape.Translation = jp;
                 shape.Transformation = jm;
+                if (c.ExtraShapes != null)
+                    foreach (ColliderShape s in c.ExtraShapes) { s.Translation = jp; s.Transformation = jm; }
                 if (!shape.IsTrigger) massChanged = true;
                 b.SetActivationState(true);
             }

@@ -61,6 +61,17 @@ public static class Handedness
             0, 0, 2f * far * near / (near - far), 0);
     }
 
+    /// <summary>OpenGL-style orthographic projection of a box centred on the view axis.</summary>
+    public static Matrix4x4 Orthographic(float halfWidth, float halfHeight, float near, float far)
+    {
+        var m = Matrix4x4.Identity;
+        m.M11 = 1f / halfWidth;
+        m.M22 = 1f / halfHeight;
+        m.M33 = -2f / (far - near);
+        m.M43 = -(far + near) / (far - near);
+        return m;
+    }
+
     /// <summary>An engine TRS world matrix (row-vector convention).</summary>
     public static Matrix4x4 World(Vector3 position, Quaternion rotation, Vector3 scale)
     {

@@ -27,6 +27,12 @@ public sealed partial class RenderingSystem
     /// <summary>Null fogs towards the main camera's sky horizon colour.</summary>
     public Color? FogColor;
 
+    /// <summary>Shadows from the sun on everything within <see cref="ShadowDistance"/> of the camera.</summary>
+    public bool ShadowsEnabled = true;
+    public float ShadowDistance = 60f;
+    /// <summary>0 = no darkening, 1 = the shadowed side gets ambient light only.</summary>
+    public float ShadowStrength = 0.65f;
+
     /// <summary>Extra 2D commands drawn over the UI each frame (diagnostics, test scenes).</summary>
     public Action<UiDrawList, Vector2>? Overlay;
 
@@ -111,6 +117,25 @@ public sealed partial class RenderingSystem
             Vector3 centre = Vector3.Transform(b.Center, r._world);
             float radius = b.Extents.Length() * MaxScale(r._world);
             if (view.Sees(centre, radius, r.GameObject.Layer)) visible.Add(r);
+        }
+    }
+
+    /// <summary>The shadow casters near the camera: enabled renderers with <see cref="MeshRenderer.CastShadows"/>
+    /// whose bounds come within <paramref name="distance"/> of <paramref name="centre"/>, seen or not (a tree
+    /// behind the camera still shades the road ahead). Uses the matrices of the last
+    /// <see cref="CollectVisible"/>.</summary>
+    public void CollectShadowCasters(Vector3 centre, float distance, List<MeshRenderer> casters)
+    {
+        casters.Clear();
+        for (int i = 0; i < _meshRenderers.Count; i++)
+        {
+            MeshRenderer r = _meshRenderers[i];
+            Mesh? mesh = r.Mesh;
+            if (!r.CastShadows || mesh == null || mesh.TriangleCount == 0 || r.Color.A < 0.5f || r._worldVersion == -1 && !r._interpolated) continue;
+            Bounds b = mesh.Bounds;
+            Vector3 c = Vector3.Transform(b.Center, r._world);
+            float radius = b.Extents.Length() * MaxScale(r._world);
+            if (Vector3.Distance(c, centre) - radius <= distance) casters.Add(r);
         }
     }
 
@@ -229,6 +254,7 @@ public struct RenderStats
     public int DrawCalls;
     public int Texts;
     public int UiCommands;
+    public int ShadowCasters;
 }
 
 /// <summary>Draws the engine's model; the desktop backend implements it with raylib.</summary>

@@ -18,9 +18,22 @@ public class FixedCameraTracker : Behaviour
 
     public Transform? CurrentViewpoint { get; private set; }
 
+    private Camera? _zoomed;
+    private float _fieldOfViewBefore;
+
     protected override void LateUpdate()
     {
-        if (!canTrackNow || mainCamera == null || player == null) return;
+        if (!canTrackNow || mainCamera == null || player == null)
+        {
+            RestoreZoom();
+            return;
+        }
+        if (_zoomed != mainCamera)
+        {
+            RestoreZoom();
+            _zoomed = mainCamera;
+            _fieldOfViewBefore = mainCamera.FieldOfView;
+        }
         Vector3 target = player.Position;
         Transform? best = null;
         float bestSq = trackRange * trackRange;
@@ -34,6 +47,7 @@ public class FixedCameraTracker : Behaviour
         {
             canTrackNow = false;
             CurrentViewpoint = null;
+            RestoreZoom();
             EngineCore.Current.FindObjectOfType<ICameraSwitcher>(false)?.ChangeCamera();
             return;
         }
@@ -43,5 +57,13 @@ public class FixedCameraTracker : Behaviour
         cam.LookAt(target + Vec.Up);
         float t = MathF.Sqrt(bestSq) / trackRange;
         mainCamera.FieldOfView = nearFieldOfView + (farFieldOfView - nearFieldOfView) * t;
+    }
+
+    /// <summary>The zoom belongs to this view only: the next view gets the field of view it had before.</summary>
+    private void RestoreZoom()
+    {
+        if (_zoomed == null) return;
+        if (_zoomed.IsAlive) _zoomed.FieldOfView = _fieldOfViewBefore;
+        _zoomed = null;
     }
 }

@@ -39,7 +39,9 @@ public class OrbitCamera : Behaviour
         if (target == null) return;
         InputState input = EngineCore.Current.Input;
         float dt = Time.UnscaledDeltaTime;
-        if (input.GetMouseButton(MouseButton.Left) || input.GetMouseButton(MouseButton.Right))
+        // A drag that started on a pedal or button is the player driving, not turning the view.
+        bool overUi = EventSystem.Current?.IsPointerOverUi ?? false;
+        if (!overUi && (input.GetMouseButton(MouseButton.Left) || input.GetMouseButton(MouseButton.Right)))
         {
             Vector2 d = input.MouseDelta;
             x += d.X * xSpeed;

@@ -15,6 +15,9 @@ public static class DrivingControls
     public const string Engine = "EngineStartStop";
     public const string Tow = "Tow";
     public const string Headlights = "Headlights";
+    /// <summary>Read by the game's gear lever and brake lock; registered here with the other driving keys.</summary>
+    public const string GearLever = "GearLever";
+    public const string BrakeLock = "BrakeLock";
 
     /// <summary>Registers the driving actions once per input state; later calls change nothing.</summary>
     public static void Register(InputState input)
@@ -29,6 +32,8 @@ public static class DrivingControls
         b.Register(Mode, Engine, Key.E, PadButton.DpadDown);
         b.Register(Mode, Tow, Key.T, PadButton.X);
         b.Register(Mode, Headlights, Key.H, PadButton.DpadLeft);
+        b.Register(Mode, GearLever, Key.R, PadButton.Y);
+        b.Register(Mode, BrakeLock, Key.L, PadButton.LB);
     }
 
     /// <summary>The desktop's stand-in for tilting the device: the mouse's horizontal position across the window,

@@ -184,10 +184,11 @@ public sealed class VehicleDynamics
                 w.ContactNormal = hit.Normal;
                 w.GroundBody = hit.Body;
                 float compVel = (w.Compression - previous) / dt;
-                float load = s.SpringRate * w.Compression + s.Damping * compVel;
+                float k = s.SpringRate * ws.SpringScale;
+                float load = k * w.Compression + s.Damping * ws.SpringScale * compVel;
                 // A progressive bump stop keeps the chassis off the road over the last part of the travel.
                 float bump = w.Compression - 0.8f * s.SuspensionTravel;
-                if (bump > 0f) load += 6f * s.SpringRate * bump;
+                if (bump > 0f) load += 6f * k * bump;
                 w.Load = load;
                 GroundedWheels++;
             }
@@ -234,6 +235,8 @@ public sealed class VehicleDynamics
         EngineRpm += (targetRpm - EngineRpm) * MathF.Min(1f, dt * 12f);
         float engineTorque = throttle * EngineTorque * s.TorqueAt(EngineRpm) * (Boost ? s.BoostFactor : 1f);
         if (wheelRpm >= s.MaxRpm) engineTorque = 0f;
+        // A heavy truck backs up at a crawl: the governor cuts the drive above the reverse speed limit.
+        if (Gear < 0 && MathF.Abs(ForwardSpeed) * 3.6f > s.MaxReverseKmh) engineTorque = 0f;
         float perWheelDrive = drivenCount > 0 ? engineTorque * ratio * s.FinalDrive * s.Efficiency / drivenCount : 0f;
 
         // 3. Tyres: spin each wheel implicitly against its tyre force, then the combined-slip force.

@@ -12,6 +12,9 @@ public sealed class WheelSetup
     /// <summary>Wheels with the same axle index are linked by the anti-roll bar.</summary>
     public int Axle;
     public bool Left;
+    /// <summary>Multiplies the spring and damper rates: the steer axle carries nearly half the truck on two
+    /// wheels and needs stiffer springs to ride level.</summary>
+    public float SpringScale = 1f;
 }
 
 /// <summary>Everything that makes a vehicle feel the way it does; defaults are a loaded six-wheel truck.</summary>
@@ -47,6 +50,7 @@ public sealed class VehicleSetup
 
     public float[] GearRatios = [5.4f, 3.4f, 2.2f, 1.5f, 1.05f];
     public float ReverseRatio = 5.0f;
+    public float MaxReverseKmh = 18f;
     public float FinalDrive = 4.6f;
     public float Efficiency = 0.85f;
     public float IdleRpm = 700f;
@@ -99,6 +103,7 @@ public sealed class VehicleSetup
                     Handbrake = a > 0,
                     Axle = a,
                     Left = left,
+                    SpringScale = a == 0 ? 1.6f : 1f,
                 });
             }
         return s;

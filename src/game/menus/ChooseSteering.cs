@@ -1,0 +1,6 @@
+using TimberHaul.Engine;
+
+namespace TimberHaul.Game;
+
+/// <summary>Marks the steering choice panel.</summary>
+public class ChooseSteering : Behaviour { }

@@ -1,0 +1,3 @@
+namespace TimberHaul.Game;
+
+public enum EvacuationState { Coupled = 0, Decoupled = 1 }

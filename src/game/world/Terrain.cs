@@ -1,0 +1,197 @@
+using TimberHaul.Engine;
+
+namespace TimberHaul.Game;
+
+/// <summary>The valley floor from <see cref="WorldLayout.TerrainHeightAt"/>: a 4 m grid over the whole map. Flat
+/// 100 m chunks are drawn as single quads (the colour lives in one baked texture, so they lose nothing) and
+/// collide as a few merged boxes; chunks with relief (the hill, the river) are full heightfield meshes with
+/// triangle colliders. The grid, meshes and texture are the same for every load, so they are made once.</summary>
+public static class Terrain
+{
+    public const float CellSize = 4f;
+    public const int Cells = 325;
+    public const int ChunkCells = 25;
+    public const int Chunks = Cells / ChunkCells;
+    public const int TextureSize = 1024;
+    private const int Points = Cells + 1;
+    private static float Min => -WorldLayout.HalfSize;
+    private static float Size => Cells * CellSize;
+
+    private sealed class Data
+    {
+        public readonly float[] Heights = new float[Points * Points];
+        public readonly bool[] FlatCell = new bool[Cells * Cells];
+        public Mesh FlatMesh = null!;
+        public readonly List<(Mesh Visual, Mesh Collision, int Cx, int Cz)> ReliefChunks = new();
+        public readonly List<(int X0, int Z0, int X1, int Z1)> FlatRects = new();
+        public Texture Texture = null!;
+    }
+
+    private static readonly Lazy<Data> s_data = new(Bake);
+
+    /// <summary>How many triangles the terrain collides with (relief chunks only) and how many boxes cover the flat.</summary>
+    public static (int Triangles, int Boxes) ColliderCounts
+    {
+        get
+        {
+            int t = 0;
+            foreach (var c in s_data.Value.ReliefChunks) t += c.Collision.TriangleCount;
+            return (t, s_data.Value.FlatRects.Count);
+        }
+    }
+
+    public static Texture Texture => s_data.Value.Texture;
+
+    public static GameObject Build(Transform? parent = null)
+    {
+        Data d = s_data.Value;
+        var root = new GameObject("Terrain", parent) { Layer = GameLayers.Ground };
+
+        var flat = new GameObject("TerrainFlat", root.Transform) { Layer = GameLayers.Ground };
+        flat.AddComponent<MeshRenderer>().Set(d.FlatMesh, Color.White, d.Texture);
+        foreach (var (x0, z0, x1, z1) in d.FlatRects)
+        {
+            BoxCollider box = flat.AddComponent<BoxCollider>();
+            float w = (x1 - x0) * CellSize, l = (z1 - z0) * CellSize;
+            box.Size = new Vector3(w, 2f, l);
+            box.Center = new Vector3(Min + x0 * CellSize + w * 0.5f, -1f, Min + z0 * CellSize + l * 0.5f);
+        }
+
+        foreach (var (visual, collision, cx, cz) in d.ReliefChunks)
+        {
+            var chunk = new GameObject($"TerrainChunk{cx}_{cz}", root.Transform) { Layer = GameLayers.Ground };
+            chunk.AddComponent<MeshRenderer>().Set(visual, Color.White, d.Texture);
+            chunk.AddComponent<MeshCollider>().Mesh = collision;
+        }
+
+        // Invisible walls at the map's edge keep the truck in the valley.
+        var edge = new GameObject("MapEdge", root.Transform) { Layer = GameLayers.Props };
+        float half = WorldLayout.HalfSize;
+        foreach (var (c, s) in new (Vector3, Vector3)[]
+                 {
+                     (new(-half - 1, 20, 0), new(2, 60, 2 * half + 4)), (new(half + 1, 20, 0), new(2, 60, 2 * half + 4)),
+                     (new(0, 20, -half - 1), new(2 * half + 4, 60, 2)), (new(0, 20, half + 1), new(2 * half + 4, 60, 2)),
+                 })
+        {
+            BoxCollider wall = edge.AddComponent<BoxCollider>();
+            wall.Center = c;
+            wall.Size = s;
+        }
+        return root;
+    }
+
+    private static Data Bake()
+    {
+        var d = new Data();
+        for (int j = 0; j < Points; j++)
+            for (int i = 0; i < Points; i++)
+                d.Heights[j * Points + i] = WorldLayout.TerrainHeightAt(Min + i * CellSize, Min + j * CellSize);
+        float H(int i, int j) => d.Heights[j * Points + i];
+        for (int j = 0; j < Cells; j++)
+            for (int i = 0; i < Cells; i++)
+                d.FlatCell[j * Cells + i] = H(i, j) == 0f && H(i + 1, j) == 0f && H(i, j + 1) == 0f && H(i + 1, j + 1) == 0f;
+
+        var flatKit = new MeshKit();
+        for (int cz = 0; cz < Chunks; cz++)
+            for (int cx = 0; cx < Chunks; cx++)
+            {
+                if (ChunkIsFlat(d, cx, cz)) AddFlatQuad(flatKit, cx, cz);
+                else d.ReliefChunks.Add((ReliefVisual(d, cx, cz), ReliefCollision(d, cx, cz), cx, cz));
+            }
+        d.FlatMesh = flatKit.Build("TerrainFlat");
+        MergeFlatCells(d);
+        d.Texture = new Texture(TextureSize, TextureSize, TerrainPaint.Bake(TextureSize, Min, Size), "terrain");
+        return d;
+    }
+
+    private static bool ChunkIsFlat(Data d, int cx, int cz)
+    {
+        for (int j = cz * ChunkCells; j <= (cz + 1) * ChunkCells; j++)
+            for (int i = cx * ChunkCells; i <= (cx + 1) * ChunkCells; i++)
+                if (d.Heights[j * Points + i] != 0f) return false;
+        return true;
+    }
+
+    private static Vector2 Uv(float x, float z) => new((x - Min) / Size, (z - Min) / Size);
+
+    private static void AddFlatQuad(MeshKit kit, int cx, int cz)
+    {
+        float x0 = Min + cx * ChunkCells * CellSize, z0 = Min + cz * ChunkCells * CellSize, s = ChunkCells * CellSize;
+        Vector3 a = new(x0, 0, z0), b = new(x0 + s, 0, z0), c = new(x0 + s, 0, z0 + s), e = new(x0, 0, z0 + s);
+        kit.Quad(a, b, c, e, Vec.Up, Uv(a.X, a.Z), Uv(b.X, b.Z), Uv(c.X, c.Z), Uv(e.X, e.Z));
+    }
+
+    private static Mesh ReliefVisual(Data d, int cx, int cz)
+    {
+        int n = ChunkCells + 1;
+        var h = new float[n * n];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++) h[j * n + i] = d.Heights[(cz * ChunkCells + j) * Points + cx * ChunkCells + i];
+        var origin = new Vector3(Min + cx * ChunkCells * CellSize, 0, Min + cz * ChunkCells * CellSize);
+        Mesh m = Mesh.Heightfield(h, n, n, CellSize, origin);
+        m.Name = $"TerrainChunk{cx}_{cz}";
+        // Normals and UVs from the whole map, so neighbouring chunks meet without a lighting seam.
+        for (int k = 0; k < m.VertexCount; k++)
+        {
+            Vector3 p = m.Vertices[k];
+            m.Normals[k] = NormalAt(p.X, p.Z);
+            m.Uvs[k] = Uv(p.X, p.Z);
+        }
+        m.MarkChanged();
+        return m;
+    }
+
+    public static Vector3 NormalAt(float x, float z)
+    {
+        const float e = 1f;
+        float dx = (WorldLayout.TerrainHeightAt(x + e, z) - WorldLayout.TerrainHeightAt(x - e, z)) / (2 * e);
+        float dz = (WorldLayout.TerrainHeightAt(x, z + e) - WorldLayout.TerrainHeightAt(x, z - e)) / (2 * e);
+        return new Vector3(-dx, 1f, -dz).Normalized();
+    }
+
+    /// <summary>Triangles for the cells of a chunk that are not flat; the flat ones are under the merged boxes.</summary>
+    private static Mesh ReliefCollision(Data d, int cx, int cz)
+    {
+        var v = new List<Vector3>();
+        var idx = new List<int>();
+        for (int j = cz * ChunkCells; j < (cz + 1) * ChunkCells; j++)
+            for (int i = cx * ChunkCells; i < (cx + 1) * ChunkCells; i++)
+            {
+                if (d.FlatCell[j * Cells + i]) continue;
+                int b = v.Count;
+                v.Add(P(d, i, j));
+                v.Add(P(d, i + 1, j));
+                v.Add(P(d, i + 1, j + 1));
+                v.Add(P(d, i, j + 1));
+                // Front faces up in the engine's winding: (a, d, c) and (a, c, b) as in a heightfield.
+                idx.AddRange([b, b + 3, b + 2, b, b + 2, b + 1]);
+            }
+        return new Mesh(v.ToArray(), idx.ToArray(), name: $"TerrainCollision{cx}_{cz}");
+    }
+
+    private static Vector3 P(Data d, int i, int j) => new(Min + i * CellSize, d.Heights[j * Points + i], Min + j * CellSize);
+
+    /// <summary>Greedy rectangles over the flat cells: a handful of boxes instead of thousands of triangles.</summary>
+    private static void MergeFlatCells(Data d)
+    {
+        var used = new bool[Cells * Cells];
+        for (int j = 0; j < Cells; j++)
+            for (int i = 0; i < Cells; i++)
+            {
+                if (!d.FlatCell[j * Cells + i] || used[j * Cells + i]) continue;
+                int i1 = i;
+                while (i1 < Cells && d.FlatCell[j * Cells + i1] && !used[j * Cells + i1]) i1++;
+                int j1 = j + 1;
+                while (j1 < Cells)
+                {
+                    bool ok = true;
+                    for (int k = i; k < i1 && ok; k++) ok = d.FlatCell[j1 * Cells + k] && !used[j1 * Cells + k];
+                    if (!ok) break;
+                    j1++;
+                }
+                for (int jj = j; jj < j1; jj++)
+                    for (int k = i; k < i1; k++) used[jj * Cells + k] = true;
+                d.FlatRects.Add((i, j, i1, j1));
+            }
+    }
+}
