@@ -49,7 +49,7 @@ public class TrafficSceneTests
         Assert.Equal(8, TrafficManager.instance!.carPool.Length);
         Assert.All(TrafficManager.instance.carPool, c => Assert.Equal("TrafficCar", c.Tag));
         foreach (string key in new[] { "Pedestrian", "Worker", "Cow", "Sheep" }) Assert.True(MonoPull.Instance!.CountOf(key) > 0, key);
-        Assert.Equal(140f, Camera.Main!.CullDistanceFor(GameLayers.Npc));
+        Assert.Equal(140f, TimberHaul.Engine.Camera.Main!.CullDistanceFor(GameLayers.Npc));
         _ = w;
     }
 
