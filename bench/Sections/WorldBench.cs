@@ -78,9 +78,13 @@ public sealed class WorldBench : IBenchSection
         {
             PlayerData.missionLevel = level;
             engine.LoadSceneNow(GameScenes.Game);
+            // The last scene's garbage is collected now, not in the middle of the measured frames.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             ms = RunLoop(engine, warm, frames / 3, null, "");
             levels.AddRange(ms);
-            yield return new BenchFigure($"level {level} start, median frame rate", 1000.0 / Percentile(ms, 0.5), "fps");
+            st = engine.Rendering.Stats;
+            yield return new BenchFigure($"level {level} start, median frame rate", 1000.0 / Percentile(ms, 0.5), $"fps ({st.Candidates} renderers, {st.Visible} visible, {st.DrawCalls} draws)");
             if (shots == null) continue;
             window.Renderer.DrawUi = false;
             RunLoop(engine, 0, 1, shots, $"level{level}");

@@ -13,16 +13,16 @@ public class CraneDevPose : Behaviour
     {
         Manipulator m = GetComponent<Manipulator>()!;
         HarvesterHandHandler head = GetComponent<HarvesterHandHandler>()!;
-        GameManager.instance!.player.SetPositionAndRotation(WorldLayout.WagonPosition + new Vector3(-1.2f, 0.85f, -5.6f), Quat.Euler(0, 90, 0));
+        Park(GameManager.instance!.player, WorldLayout.WagonPosition + new Vector3(-1.2f, 0.85f, -5.8f), Quat.Euler(0, 90, 0));
         modeSwitch.Toggle();
         GameManager.instance.tutorialObject.SetActive(false);
         PlaceCamera();
         if (!holdLog) return;
         m.rotTransform.LocalEulerAngles = new Vector3(0, 90, 0);
-        m.unit1.LocalEulerAngles = new Vector3(-19.3f, 0, 0);
-        m.unit2.LocalEulerAngles = new Vector3(27.5f, 0, 0);
+        m.unit1.LocalEulerAngles = new Vector3(-25f, 0, 0);
+        m.unit2.LocalEulerAngles = new Vector3(18f, 0, 0);
         // At the stowed pose's level-hold pitch and tilted a quarter turn, so the log lies along the wagon.
-        m.unit3.LocalEulerAngles = new Vector3(7f, 0, 90f);
+        m.unit3.LocalEulerAngles = new Vector3(15.2f + 25f - 18f, 0, 90f);
         m.unit4_top.LocalEulerAngles = new Vector3(-3f, 0, 0);
         m.unit4_bottom.LocalEulerAngles = new Vector3(3f, 0, 0);
 
@@ -46,6 +46,26 @@ public class CraneDevPose : Behaviour
                 hand.treeCaptured = true;
             }
         }
+    }
+
+    /// <summary>Moves the truck, and the trailer on its hitch with it, to a standstill somewhere else.</summary>
+    public static void Park(Transform truck, Vector3 position, Quaternion rotation)
+    {
+        GameObject? trailer = GameObject.FindWithTag("Trailer");
+        Vector3 trailerLocal = trailer != null ? truck.InverseTransformPoint(trailer.Transform.Position) : default;
+        Quaternion trailerTurn = trailer != null ? Quaternion.Inverse(truck.Rotation) * trailer.Transform.Rotation : Quaternion.Identity;
+        truck.SetPositionAndRotation(position, rotation);
+        Stop(truck.GetComponent<Rigidbody>());
+        if (trailer == null) return;
+        trailer.Transform.SetPositionAndRotation(truck.TransformPoint(trailerLocal), rotation * trailerTurn);
+        Stop(trailer.GetComponent<Rigidbody>());
+    }
+
+    private static void Stop(Rigidbody? rb)
+    {
+        if (rb == null) return;
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
     }
 
     /// <summary>A fixed view of the truck and the wagon from the yard side.</summary>

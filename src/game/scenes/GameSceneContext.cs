@@ -25,6 +25,8 @@ public sealed class GameSceneContext
     public MonoPull Pool = null!;
     public TaskController Task = null!;
     public BotController? Bots;
+    /// <summary>Builders of extra groups of the scene's object pool, run when the pool object is made.</summary>
+    public readonly List<Action<GameObject>> PoolGroups = new();
     /// <summary>Calls wired once the level controller exists (buttons that call it).</summary>
     public readonly List<Action<GameManager>> OnManager = new();
     /// <summary>Named scene objects that levels switch on or off (see content/levels.json).</summary>

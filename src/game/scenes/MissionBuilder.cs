@@ -40,6 +40,7 @@ public static class MissionBuilder
         popup.speed = 1.2f;
         popup.fade_time = 1f;
         for (int i = 0; i < 2; i++) GameObject.Instantiate(template, group.Transform).Name = "Popup" + i;
+        foreach (Action<GameObject> build in ctx.PoolGroups) build(poolObj);
     }
 
     private static void BuildAudio()

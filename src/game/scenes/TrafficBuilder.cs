@@ -1,7 +1,722 @@
+using TimberHaul.Engine;
+
 namespace TimberHaul.Game;
 
-/// <summary>Builds its part of the game scene (see GameScene.Build for the order).</summary>
+/// <summary>Traffic and NPCs: the lanes of every road as waypoint nodes, pavements round the town blocks and
+/// meadows with their own self-linking nodes, the traffic car pool and its manager, the NPC bot sets and their
+/// pool groups, spawn triggers along the roads, the town and highway speed areas, and per-layer draw distances.</summary>
 public static class TrafficBuilder
 {
-    public static void Build(GameSceneContext ctx) { }
+    public const float LaneNodeSpacing = 20f;
+    /// <summary>Straight-line distance from a spawn trigger to the spawn points it registers: beyond the
+    /// manager's 120 and inside the town's removal distance of 180.</summary>
+    public const float SpawnRingMin = 135f, SpawnRingMax = 170f;
+    public const float SpawnTriggerSpacing = 80f;
+    public const int TrafficCarCount = 8;
+    public const float PavementWidth = 3f;
+    public const float PavementTop = 0.15f;
+
+    /// <summary>Meadows where animals graze, clear of roads, forests and the town.</summary>
+    public static readonly Rect[] Meadows = [new(55, -120, 200, -22), new(40, 60, 180, 200)];
+
+    private static readonly Mesh BoxMesh = Mesh.Box();
+    private static readonly Mesh WheelMesh = Mesh.Cylinder(14);
+    private static readonly Mesh HeadMesh = Mesh.Sphere(10, 8);
+    private static readonly Color PavementColour = new(0.62f, 0.61f, 0.58f);
+    private static readonly Color GlassColour = new(0.16f, 0.22f, 0.28f);
+    private static readonly Color TyreColour = new(0.08f, 0.08f, 0.09f);
+
+    private const int LaneNodeLayer = LayerMask.Default;
+
+    public static void Build(GameSceneContext ctx)
+    {
+        SetLayerRules();
+        var root = new GameObject("Traffic");
+        RoadNetwork roads = BuildRoadNetwork(root.Transform);
+        GameObject pavementRef = BuildPavements(root.Transform);
+        GameObject grassRef = BuildMeadows(root.Transform);
+        BuildTrafficLight(root.Transform, roads);
+        BuildTrafficPool(root.Transform);
+        BuildSpawnTriggers(root.Transform, roads);
+        BuildSpeedAreas(root.Transform);
+
+        var bots = new GameObject("BotController").AddComponent<BotController>();
+        bots.max_spawn_radius = 70f;
+        bots.min_spawn_radius = 25f;
+        bots.destroy_radius_sqr = 110f * 110f;
+        bots.max_objects = 10;
+        bots.respawn_cd = 1.5f;
+        bots.layer_mask = (1 << GameLayers.Ground) | (1 << GameLayers.Road) | (1 << GameLayers.Pavement)
+            | (1 << GameLayers.Grass) | (1 << GameLayers.Roof);
+        bots.setOfBot =
+        [
+            new BotSet { objectWithAllowedLayer = pavementRef, keys = ["Pedestrian", "Pedestrian", "Worker"] },
+            new BotSet { objectWithAllowedLayer = grassRef, keys = ["Cow", "Cow", "Sheep"] },
+        ];
+        ctx.Bots = bots;
+        ctx.PoolGroups.Add(BuildNpcGroups);
+
+        ctx.MainCamera.GameObject.AddComponent<CullDistances>().distances = DrawDistances();
+        root.AddComponent<DevStartUnfrozen>();
+    }
+
+    /// <summary>Traffic and NPCs are moved by code: they need to meet the player's vehicles and nothing else, and
+    /// mission zones and the traffic's own trigger volumes (on Ignore Raycast, so no ray is blocked by them) must
+    /// not take them for the truck.</summary>
+    private static void SetLayerRules()
+    {
+        int[] movers = [GameLayers.TrafficCar, GameLayers.Npc];
+        int[] others = [GameLayers.Ground, GameLayers.Road, GameLayers.Pavement, GameLayers.Grass, GameLayers.Roof,
+            GameLayers.Tree, GameLayers.Zone, GameLayers.Props, GameLayers.TrafficCar, GameLayers.Npc, LayerMask.IgnoreRaycast];
+        foreach (int m in movers)
+            foreach (int o in others)
+                Physics.IgnoreLayerCollision(m, o);
+    }
+
+    private static float[] DrawDistances()
+    {
+        var d = new float[Camera.LayerCount];
+        d[GameLayers.TrafficCar] = 320f;
+        d[GameLayers.Npc] = 140f;
+        d[GameLayers.Pavement] = 450f;
+        d[GameLayers.Props] = 250f;
+        return d;
+    }
+
+    // ---- Road lanes ----
+
+    /// <summary>The lanes as built: every lane node, and which of them may serve as spawn points.</summary>
+    private sealed class RoadNetwork
+    {
+        public readonly List<Waypoint> LaneNodes = new();
+        public readonly List<Lane> Lanes = new();
+    }
+
+    private sealed class Lane
+    {
+        public readonly List<Waypoint> Nodes = new();
+        public int From, To;
+        public Edge Edge = null!;
+        public bool Forward;
+    }
+
+    private sealed class Edge
+    {
+        public List<Vector2> Points = new();
+        public float HalfWidth;
+        public int A, B;
+        public string Name = "";
+    }
+
+    private sealed class Junction
+    {
+        public Vector2 P;
+        public readonly List<Lane> Leaving = new();
+        public readonly List<Lane> Arriving = new();
+        public float MaxHalfWidth;
+    }
+
+    /// <summary>Splits the road polylines where they meet, then lays a lane each way along every piece, offset to
+    /// the right of travel. Lane nodes are authored by hand (manual): on a straight lane the backward ray would
+    /// always link the node behind, and a car choosing among empty slots would too often find no way on.</summary>
+    private static RoadNetwork BuildRoadNetwork(Transform parent)
+    {
+        var laneRoot = new GameObject("Lanes", parent);
+        List<Junction> junctions = new();
+        int JunctionAt(Vector2 p, float halfWidth)
+        {
+            for (int i = 0; i < junctions.Count; i++)
+                if (Vector2.Distance(junctions[i].P, p) < 1.5f)
+                {
+                    junctions[i].MaxHalfWidth = MathF.Max(junctions[i].MaxHalfWidth, halfWidth);
+                    return i;
+                }
+            junctions.Add(new Junction { P = p, MaxHalfWidth = halfWidth });
+            return junctions.Count - 1;
+        }
+
+        var edges = new List<Edge>();
+        Road[] all = WorldLayout.Roads;
+        foreach (Road road in all)
+        {
+            // Every place along this road where another road starts, ends or crosses it, by distance along it.
+            var cuts = new List<(float along, Vector2 p)>();
+            float total = PolylineLength(road.Points);
+            cuts.Add((0f, road.Points[0]));
+            cuts.Add((total, road.Points[^1]));
+            foreach (Road other in all)
+            {
+                if (other == road) continue;
+                foreach (Vector2 end in new[] { other.Points[0], other.Points[^1] })
+                    if (road.DistanceTo(end) < 1f) cuts.Add((AlongOf(road.Points, end), end));
+                for (int i = 0; i + 1 < road.Points.Length; i++)
+                    for (int k = 0; k + 1 < other.Points.Length; k++)
+                        if (SegmentsCross(road.Points[i], road.Points[i + 1], other.Points[k], other.Points[k + 1], out Vector2 x))
+                            cuts.Add((AlongOf(road.Points, x), x));
+            }
+            cuts.Sort((a, b) => a.along.CompareTo(b.along));
+            for (int c = 0; c + 1 < cuts.Count; c++)
+            {
+                if (cuts[c + 1].along - cuts[c].along < 1f) continue;
+                var e = new Edge { HalfWidth = road.HalfWidth, Name = road.Name };
+                e.Points = SubPolyline(road.Points, cuts[c].along, cuts[c + 1].along);
+                e.A = JunctionAt(e.Points[0], road.HalfWidth);
+                e.B = JunctionAt(e.Points[^1], road.HalfWidth);
+                edges.Add(e);
+            }
+        }
+
+        var net = new RoadNetwork();
+        foreach (Edge e in edges)
+        {
+            foreach (bool forward in new[] { true, false })
+            {
+                var lane = new Lane { Edge = e, Forward = forward, From = forward ? e.A : e.B, To = forward ? e.B : e.A };
+                List<Vector2> pts = forward ? e.Points : Reversed(e.Points);
+                float trimStart = Trim(junctions, edges, lane.From), trimEnd = Trim(junctions, edges, lane.To);
+                List<(Vector2 p, Vector2 dir)> samples = SampleLane(pts, trimStart, trimEnd, e.HalfWidth * 0.5f);
+                for (int i = 0; i < samples.Count; i++)
+                {
+                    Vector2 p = samples[i].p;
+                    Vector2 next = i + 1 < samples.Count ? samples[i + 1].p : p + samples[i].dir;
+                    Waypoint w = CreateNode(laneRoot.Transform, $"{e.Name}{(forward ? "+" : "-")}{i}",
+                        WorldLayout.OnGround(p, 0.1f), WorldLayout.OnGround(next, 0.1f), manual: true, LaneNodeLayer);
+                    // Far above the road, so pavement and meadow nodes' rays never reach a lane.
+                    w.GetComponent<BoxCollider>()!.Center = new Vector3(0, 3f, 0);
+                    lane.Nodes.Add(w);
+                    net.LaneNodes.Add(w);
+                }
+                net.Lanes.Add(lane);
+                junctions[lane.From].Leaving.Add(lane);
+                junctions[lane.To].Arriving.Add(lane);
+            }
+        }
+
+        foreach (Lane lane in net.Lanes)
+        {
+            for (int i = 0; i + 1 < lane.Nodes.Count; i++) lane.Nodes[i].possibleNodes = [lane.Nodes[i + 1].GameObject];
+            Junction j = junctions[lane.To];
+            var ways = new List<GameObject?>();
+            foreach (Lane next in j.Leaving)
+                if (next.Edge != lane.Edge && next.Nodes.Count > 0) ways.Add(next.Nodes[0].GameObject);
+            Waypoint last = lane.Nodes[^1];
+            if (ways.Count == 0)
+            {
+                // A dead end: swing round through a node on the centre line into the other lane.
+                Lane back = net.Lanes.Find(l => l.Edge == lane.Edge && l.Forward != lane.Forward)!;
+                Vector2 a = Flat(last.Transform.Position), b = Flat(back.Nodes[0].Transform.Position);
+                Vector3 f = last.Transform.Forward;
+                Vector2 along = Vector2.Normalize(new Vector2(f.X, f.Z));
+                Vector2 turn = (a + b) * 0.5f + along * 3f;
+                Waypoint u = CreateNode(laneRoot.Transform, last.Name + "U", WorldLayout.OnGround(turn, 0.1f),
+                    WorldLayout.OnGround(b, 0.1f), manual: true, LaneNodeLayer);
+                u.GetComponent<BoxCollider>()!.Center = new Vector3(0, 3f, 0);
+                u.possibleNodes = [back.Nodes[0].GameObject];
+                ways.Add(u.GameObject);
+            }
+            last.possibleNodes = ways.ToArray();
+        }
+        return net;
+    }
+
+    private static float Trim(List<Junction> junctions, List<Edge> edges, int j)
+    {
+        int degree = 0;
+        foreach (Edge e in edges)
+        {
+            if (e.A == j) degree++;
+            if (e.B == j) degree++;
+        }
+        return degree <= 1 ? 4f : junctions[j].MaxHalfWidth + 3f;
+    }
+
+    /// <summary>Points along a polyline from <paramref name="trimStart"/> to its length minus
+    /// <paramref name="trimEnd"/>, at most <see cref="LaneNodeSpacing"/> apart and at every bend, shifted to the
+    /// right of travel by <paramref name="offset"/>.</summary>
+    private static List<(Vector2 p, Vector2 dir)> SampleLane(List<Vector2> pts, float trimStart, float trimEnd, float offset)
+    {
+        float total = PolylineLength(pts);
+        float from = MathF.Min(trimStart, total * 0.4f), to = MathF.Max(total - trimEnd, total * 0.6f);
+        var stations = new List<float> { from };
+        float acc = 0f;
+        for (int i = 1; i + 1 < pts.Count; i++)
+        {
+            acc += Vector2.Distance(pts[i - 1], pts[i]);
+            if (acc > from + 1f && acc < to - 1f) stations.Add(acc);
+        }
+        stations.Add(to);
+        var result = new List<(Vector2, Vector2)>();
+        for (int s = 0; s + 1 < stations.Count; s++)
+        {
+            float a = stations[s], b = stations[s + 1];
+            int n = Math.Max(1, (int)MathF.Ceiling((b - a) / LaneNodeSpacing));
+            for (int k = 0; k < n; k++) result.Add(LanePoint(pts, a + (b - a) * k / n, offset));
+        }
+        result.Add(LanePoint(pts, to, offset));
+        return result;
+    }
+
+    private static (Vector2 p, Vector2 dir) LanePoint(List<Vector2> pts, float along, float offset)
+    {
+        PointAt(pts, along, out Vector2 p, out Vector2 dir);
+        var right = new Vector2(dir.Y, -dir.X);
+        return (p + right * offset, dir);
+    }
+
+    // ---- Nodes ----
+
+    private static Waypoint CreateNode(Transform parent, string name, Vector3 position, Vector3 lookAt, bool manual, int layer)
+    {
+        var go = new GameObject(name, parent) { Tag = Waypoint.NodeTag, Layer = layer };
+        go.Transform.Position = position;
+        Vector3 dir = lookAt - position;
+        dir.Y = 0f;
+        if (dir.LengthSquared() > 1e-6f) go.Transform.Rotation = Quat.LookRotation(dir);
+        Rigidbody rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.6f, 0.6f);
+        go.AddComponent<MeshRenderer>().Set(BoxMesh, new Color(1f, 0.2f, 0.8f));
+        go.Transform.LocalScale = Vector3.One;
+        Waypoint w = go.AddComponent<Waypoint>();
+        w.manual = manual;
+        // Cleared, so set-up takes the node out of collisions: the truck drives through nodes.
+        w.noCollisions = false;
+        return w;
+    }
+
+    // ---- Pavements and meadows ----
+
+    /// <summary>A pavement ring inside each town block, with a node every few metres that links itself to its
+    /// neighbours; corner nodes link round the corner with their side rays. Some nodes are shop fronts where
+    /// people stop.</summary>
+    private static GameObject BuildPavements(Transform parent)
+    {
+        var pavRoot = new GameObject("Pavements", parent);
+        var nodeRoot = new GameObject("PavementNodes", parent);
+        GameObject? first = null;
+        float[] xs = [290f, 350f, 410f];
+        float[] xHalf = [4f, 5f, 4f];
+        float zs = 80f, zHalf = 4f;
+        int block = 0;
+        for (int b = 0; b + 1 < xs.Length; b++, block++)
+        {
+            float minX = xs[b] + xHalf[b], maxX = xs[b + 1] - xHalf[b + 1];
+            float minZ = -zs + zHalf, maxZ = zs - zHalf;
+            // The ring's centre line, half a pavement in from the kerb.
+            float h = PavementWidth * 0.5f;
+            float x0 = minX + h, x1 = maxX - h, z0 = minZ + h, z1 = maxZ - h;
+            GameObject west = Slab(pavRoot.Transform, $"Pavement{block}W", new Vector2(x0, (z0 + z1) * 0.5f), new Vector2(PavementWidth, z1 - z0 + PavementWidth));
+            first ??= west;
+            Slab(pavRoot.Transform, $"Pavement{block}E", new Vector2(x1, (z0 + z1) * 0.5f), new Vector2(PavementWidth, z1 - z0 + PavementWidth));
+            Slab(pavRoot.Transform, $"Pavement{block}S", new Vector2((x0 + x1) * 0.5f, z0), new Vector2(x1 - x0 - PavementWidth, PavementWidth));
+            Slab(pavRoot.Transform, $"Pavement{block}N", new Vector2((x0 + x1) * 0.5f, z1), new Vector2(x1 - x0 - PavementWidth, PavementWidth));
+            // Counter-clockwise seen from above: west side north, north side east, east side south, south side west.
+            Vector2[] corners = [new(x0, z0), new(x0, z1), new(x1, z1), new(x1, z0)];
+            int shop = 0;
+            for (int s = 0; s < 4; s++)
+            {
+                Vector2 a = corners[s], c = corners[(s + 1) % 4];
+                float len = Vector2.Distance(a, c);
+                int n = (int)MathF.Ceiling(len / 5f);
+                for (int k = 0; k < n; k++)
+                {
+                    Vector2 p = a + (c - a) * k / n;
+                    Waypoint w = CreateNode(nodeRoot.Transform, $"Walk{block}.{s}.{k}", WorldLayout.OnGround(p, PavementTop + 0.05f),
+                        WorldLayout.OnGround(c, PavementTop + 0.05f), manual: false, GameLayers.Props);
+                    w.searchRange = 6f;
+                    w.actionNode = k > 0 && ++shop % 7 == 0;
+                }
+            }
+        }
+        return first!;
+    }
+
+    private static GameObject Slab(Transform parent, string name, Vector2 centre, Vector2 size)
+    {
+        var go = new GameObject(name, parent) { Layer = GameLayers.Pavement };
+        go.Transform.Position = WorldLayout.OnGround(centre, PavementTop * 0.5f);
+        go.AddComponent<BoxCollider>().Size = new Vector3(size.X, PavementTop, size.Y);
+        var mesh = new GameObject("Mesh", go.Transform) { Layer = GameLayers.Pavement };
+        mesh.Transform.LocalScale = new Vector3(size.X, PavementTop, size.Y);
+        mesh.AddComponent<MeshRenderer>().Set(BoxMesh, PavementColour);
+        return go;
+    }
+
+    /// <summary>Grass ground the animals' bot set recognises, a thin sheet over each meadow, with a grid of nodes
+    /// that link themselves to their four neighbours. A third of them are grazing spots.</summary>
+    private static GameObject BuildMeadows(Transform parent)
+    {
+        var root = new GameObject("Meadows", parent);
+        GameObject? first = null;
+        const float spacing = 10f;
+        int m = 0;
+        foreach (Rect r in Meadows)
+        {
+            var sheet = new GameObject($"Meadow{m}", root.Transform) { Layer = GameLayers.Grass };
+            Vector2 c = r.Centre;
+            sheet.Transform.Position = WorldLayout.OnGround(c, -0.04f);
+            sheet.AddComponent<BoxCollider>().Size = new Vector3(r.MaxX - r.MinX, 0.1f, r.MaxZ - r.MinZ);
+            first ??= sheet;
+            int nx = (int)((r.MaxX - r.MinX - 10f) / spacing), nz = (int)((r.MaxZ - r.MinZ - 10f) / spacing);
+            int count = 0;
+            for (int i = 0; i <= nx; i++)
+                for (int k = 0; k <= nz; k++)
+                {
+                    var p = new Vector2(r.MinX + 5f + i * spacing, r.MinZ + 5f + k * spacing);
+                    Waypoint w = CreateNode(sheet.Transform, $"Graze{m}.{i}.{k}", WorldLayout.OnGround(p, 0.1f),
+                        WorldLayout.OnGround(p + new Vector2(0, 1), 0.1f), manual: false, GameLayers.Props);
+                    w.searchRange = spacing + 2f;
+                    w.actionNode = ++count % 3 == 0;
+                }
+            m++;
+        }
+        return first!;
+    }
+
+    private static void BuildTrafficLight(Transform parent, RoadNetwork roads)
+    {
+        Vector3 at = WorldLayout.TrafficLight;
+        var pole = new GameObject("TrafficLight", parent) { Layer = GameLayers.Props };
+        pole.Transform.Position = WorldLayout.OnGround(at.X + 6.5f, at.Z - 4f);
+        Part(pole, "Pole", new Vector3(0, 1.8f, 0), new Vector3(0.15f, 3.6f, 0.15f), new Color(0.2f, 0.2f, 0.22f), WheelMesh);
+        Part(pole, "Head", new Vector3(0, 3.8f, 0), new Vector3(0.4f, 1.1f, 0.35f), new Color(0.1f, 0.1f, 0.1f));
+        Part(pole, "Red", new Vector3(0, 4.1f, -0.19f), new Vector3(0.26f, 0.26f, 0.05f), new Color(1f, 0.1f, 0.05f));
+        Part(pole, "Amber", new Vector3(0, 3.8f, -0.19f), new Vector3(0.26f, 0.26f, 0.05f), new Color(0.3f, 0.22f, 0.05f));
+        Part(pole, "Green", new Vector3(0, 3.5f, -0.19f), new Vector3(0.26f, 0.26f, 0.05f), new Color(0.05f, 0.25f, 0.08f));
+
+        // The stop is the northbound lane node nearest the light.
+        Waypoint? best = null;
+        float bestD = float.MaxValue;
+        foreach (Waypoint w in roads.LaneNodes)
+        {
+            if (w.Transform.Forward.Z < 0.9f) continue;
+            float d = Vector3.Distance(w.Transform.Position, at);
+            if (d < bestD) { bestD = d; best = w; }
+        }
+        if (best == null || bestD > 12f) return;
+        best.Transform.Position = WorldLayout.OnGround(at.X + best.Transform.Position.X - at.X, at.Z - 6f, 0.1f);
+        best.trafficNode = true;
+        best.redLight = true;
+        best.trafficLight = pole;
+    }
+
+    // ---- Traffic cars ----
+
+    private readonly record struct CarLook(string Name, Color Paint, Vector3 Body, Vector3 Cabin, float CabinZ, float WheelRadius);
+
+    private static readonly CarLook[] Looks =
+    [
+        new("Sedan", new Color(0.7f, 0.12f, 0.1f), new Vector3(1.8f, 0.7f, 4.3f), new Vector3(1.6f, 0.6f, 2.1f), -0.2f, 0.33f),
+        new("Van", new Color(0.92f, 0.92f, 0.9f), new Vector3(2f, 1.1f, 4.8f), new Vector3(1.9f, 0.9f, 3.4f), -0.5f, 0.36f),
+        new("Pickup", new Color(0.2f, 0.42f, 0.25f), new Vector3(1.9f, 0.8f, 5f), new Vector3(1.8f, 0.75f, 1.6f), 0.4f, 0.4f),
+        new("Hatch", new Color(0.95f, 0.75f, 0.15f), new Vector3(1.7f, 0.7f, 3.7f), new Vector3(1.55f, 0.65f, 2f), -0.4f, 0.31f),
+        new("Estate", new Color(0.18f, 0.3f, 0.62f), new Vector3(1.8f, 0.72f, 4.6f), new Vector3(1.62f, 0.62f, 2.9f), -0.55f, 0.33f),
+        new("Suv", new Color(0.4f, 0.42f, 0.45f), new Vector3(1.95f, 0.9f, 4.5f), new Vector3(1.8f, 0.75f, 2.5f), -0.3f, 0.4f),
+        new("Taxi", new Color(0.95f, 0.85f, 0.2f), new Vector3(1.8f, 0.7f, 4.4f), new Vector3(1.6f, 0.62f, 2.2f), -0.2f, 0.33f),
+        new("Box", new Color(0.55f, 0.3f, 0.15f), new Vector3(2.1f, 0.9f, 5.6f), new Vector3(2.1f, 1.5f, 3.6f), -0.9f, 0.42f),
+    ];
+
+    private static void BuildTrafficPool(Transform parent)
+    {
+        var go = new GameObject("TrafficManager", parent);
+        TrafficManager tm = go.AddComponent<TrafficManager>();
+        SphereCollider zone = go.AddComponent<SphereCollider>();
+        zone.IsTrigger = true;
+        zone.Radius = 150f;
+        // Only its radius is read; off, the physics world never tests a sphere this size against the valley.
+        zone.Enabled = false;
+        tm.trafficCollider = zone;
+        var cars = new GameObject[TrafficCarCount];
+        for (int i = 0; i < cars.Length; i++) cars[i] = BuildCar(go.Transform, Looks[i % Looks.Length], i);
+        tm.carPool = cars;
+        go.AddComponent<CarOptimizer>();
+    }
+
+    private static GameObject BuildCar(Transform parent, CarLook look, int index)
+    {
+        var car = new GameObject($"TrafficCar{index}{look.Name}", parent) { Tag = CarAI.TrafficCarTag, Layer = GameLayers.TrafficCar };
+        float wr = look.WheelRadius;
+        float bodyY = wr + look.Body.Y * 0.5f;
+        Rigidbody rb = car.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        BoxCollider body = car.AddComponent<BoxCollider>();
+        body.Size = new Vector3(look.Body.X, look.Body.Y + look.Cabin.Y, look.Body.Z);
+        body.Center = new Vector3(0, wr + (look.Body.Y + look.Cabin.Y) * 0.5f, 0);
+        var near = new GameObject("Proximity", car.Transform) { Tag = CarAI.TrafficCarTag, Layer = GameLayers.TrafficCar };
+        BoxCollider trigger = near.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(look.Body.X + 1.6f, 2.6f, look.Body.Z + 2.4f);
+        trigger.Center = new Vector3(0, 1.3f, 0.6f);
+
+        Part(car, "Body", new Vector3(0, bodyY, 0), look.Body, look.Paint);
+        float cabinY = wr + look.Body.Y + look.Cabin.Y * 0.5f;
+        Part(car, "Cabin", new Vector3(0, cabinY, look.CabinZ), look.Cabin, look.Name == "Box" ? new Color(0.85f, 0.85f, 0.82f) : look.Paint);
+        if (look.Name != "Box")
+            Part(car, "Windscreen", new Vector3(0, cabinY, look.CabinZ + look.Cabin.Z * 0.5f + 0.01f), new Vector3(look.Cabin.X - 0.15f, look.Cabin.Y - 0.15f, 0.03f), GlassColour);
+        else
+            Part(car, "Windscreen", new Vector3(0, wr + look.Body.Y + 0.35f, look.Body.Z * 0.5f - 0.6f), new Vector3(look.Body.X - 0.2f, 0.55f, 0.03f), GlassColour);
+        Part(car, "SideL", new Vector3(-look.Cabin.X * 0.5f - 0.01f, cabinY, look.CabinZ), new Vector3(0.03f, look.Cabin.Y - 0.2f, look.Cabin.Z - 0.3f), GlassColour);
+        Part(car, "SideR", new Vector3(look.Cabin.X * 0.5f + 0.01f, cabinY, look.CabinZ), new Vector3(0.03f, look.Cabin.Y - 0.2f, look.Cabin.Z - 0.3f), GlassColour);
+        foreach (float x in new[] { -0.6f, 0.6f })
+        {
+            Part(car, "Lamp", new Vector3(x * look.Body.X * 0.8f, bodyY + 0.1f, look.Body.Z * 0.5f + 0.01f), new Vector3(0.3f, 0.15f, 0.03f), new Color(1f, 0.97f, 0.85f));
+            Part(car, "Tail", new Vector3(x * look.Body.X * 0.8f, bodyY + 0.1f, -look.Body.Z * 0.5f - 0.01f), new Vector3(0.3f, 0.15f, 0.03f), new Color(0.8f, 0.05f, 0.05f));
+        }
+        float wz = look.Body.Z * 0.5f - wr - 0.35f;
+        foreach (float x in new[] { -1f, 1f })
+            foreach (float z in new[] { -wz, wz })
+            {
+                GameObject wheel = Part(car, "Wheel", new Vector3(x * (look.Body.X * 0.5f - 0.12f), wr, z), new Vector3(wr * 2f, 0.26f, wr * 2f), TyreColour, WheelMesh);
+                wheel.Transform.LocalRotation = Quat.Euler(0, 0, 90);
+            }
+
+        CarAI ai = car.AddComponent<CarAI>();
+        ai.citySpeed = 8.5f + index % 3;
+        ai.highWaySpeed = 18f + index % 4 * 1.5f;
+        ai.damping = 5f;
+        ai.dontBackTrack = true;
+        car.SetActive(false);
+        return car;
+    }
+
+    // ---- NPCs ----
+
+    private readonly record struct NpcLook(string Key, int Ready, float Speed, bool Animal, Color Main, Color Second);
+
+    private static readonly NpcLook[] NpcLooks =
+    [
+        new("Pedestrian", 5, 1.4f, false, new Color(0.25f, 0.35f, 0.6f), new Color(0.2f, 0.2f, 0.25f)),
+        new("Worker", 3, 1.2f, false, new Color(0.95f, 0.55f, 0.1f), new Color(0.25f, 0.3f, 0.4f)),
+        new("Cow", 4, 0.9f, true, new Color(0.92f, 0.9f, 0.86f), new Color(0.15f, 0.12f, 0.1f)),
+        new("Sheep", 3, 0.8f, true, new Color(0.95f, 0.94f, 0.9f), new Color(0.2f, 0.18f, 0.17f)),
+    ];
+
+    /// <summary>The NPC groups of the scene's object pool: a switched-off template and a few ready copies each.</summary>
+    public static void BuildNpcGroups(GameObject pool)
+    {
+        foreach (NpcLook look in NpcLooks)
+        {
+            var group = new GameObject(look.Key, pool.Transform);
+            GameObject template = look.Animal ? BuildAnimal(group.Transform, look) : BuildPerson(group.Transform, look, 0);
+            template.Name = look.Key + "Template";
+            for (int i = 0; i < look.Ready; i++)
+            {
+                GameObject copy = look.Animal ? BuildAnimal(group.Transform, look) : BuildPerson(group.Transform, look, i + 1);
+                copy.Name = look.Key + i;
+            }
+        }
+    }
+
+    private static GameObject NpcRoot(Transform parent, NpcLook look, Vector3 bodySize, float proximity)
+    {
+        var go = new GameObject(look.Key, parent) { Tag = "NPC", Layer = GameLayers.Npc };
+        Rigidbody rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        // The body is the NPC's first box collider: the spawner's set-up switches it off for its first second.
+        BoxCollider body = go.AddComponent<BoxCollider>();
+        body.Size = bodySize;
+        body.Center = new Vector3(0, bodySize.Y * 0.5f, 0);
+        SphereCollider near = go.AddComponent<SphereCollider>();
+        near.IsTrigger = true;
+        near.Radius = proximity;
+        near.Center = new Vector3(0, bodySize.Y * 0.5f, 0);
+        CarAI ai = go.AddComponent<CarAI>();
+        ai.citySpeed = look.Speed;
+        ai.highWaySpeed = look.Speed;
+        ai.damping = 4f;
+        ai.doesActions = true;
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject BuildPerson(Transform parent, NpcLook look, int variant)
+    {
+        GameObject go = NpcRoot(parent, look, new Vector3(0.6f, 1.8f, 0.4f), 1.6f);
+        Color[] shirts = [look.Main, new Color(0.6f, 0.15f, 0.2f), new Color(0.2f, 0.5f, 0.3f), new Color(0.85f, 0.8f, 0.7f)];
+        Color shirt = look.Key == "Worker" ? look.Main : shirts[variant % shirts.Length];
+        Part(go, "LegL", new Vector3(-0.12f, 0.45f, 0), new Vector3(0.18f, 0.9f, 0.2f), look.Second);
+        Part(go, "LegR", new Vector3(0.12f, 0.45f, 0), new Vector3(0.18f, 0.9f, 0.2f), look.Second);
+        Part(go, "Torso", new Vector3(0, 1.2f, 0), new Vector3(0.5f, 0.62f, 0.28f), shirt);
+        Part(go, "Head", new Vector3(0, 1.66f, 0), new Vector3(0.26f, 0.28f, 0.26f), new Color(0.85f, 0.67f, 0.52f), HeadMesh);
+        if (look.Key == "Worker") Part(go, "Helmet", new Vector3(0, 1.8f, 0), new Vector3(0.3f, 0.1f, 0.3f), new Color(1f, 0.85f, 0.1f), HeadMesh);
+        return go;
+    }
+
+    private static GameObject BuildAnimal(Transform parent, NpcLook look)
+    {
+        bool cow = look.Key == "Cow";
+        Vector3 body = cow ? new Vector3(0.9f, 0.9f, 2f) : new Vector3(0.7f, 0.65f, 1.1f);
+        float legH = cow ? 0.7f : 0.4f;
+        GameObject go = NpcRoot(parent, look, new Vector3(body.X, legH + body.Y, body.Z + 0.4f), cow ? 2.4f : 1.8f);
+        Part(go, "Body", new Vector3(0, legH + body.Y * 0.5f, 0), body, look.Main);
+        if (cow) Part(go, "Patch", new Vector3(0.2f, legH + body.Y * 0.7f, -0.2f), new Vector3(body.X + 0.02f, 0.4f, 0.6f), look.Second);
+        Part(go, "Head", new Vector3(0, legH + body.Y * 0.9f, body.Z * 0.5f + 0.25f), cow ? new Vector3(0.45f, 0.45f, 0.6f) : new Vector3(0.3f, 0.3f, 0.4f), look.Second);
+        foreach (float x in new[] { -1f, 1f })
+            foreach (float z in new[] { -1f, 1f })
+                Part(go, "Leg", new Vector3(x * body.X * 0.32f, legH * 0.5f, z * body.Z * 0.38f), new Vector3(0.14f, legH, 0.14f), look.Second);
+        return go;
+    }
+
+    // ---- Triggers ----
+
+    /// <summary>Boxes across the roads every <see cref="SpawnTriggerSpacing"/> metres. Each knows the lane nodes
+    /// in a ring round it at a height the truck's is close to, and registers a few of them when the truck drives in.</summary>
+    private static void BuildSpawnTriggers(Transform parent, RoadNetwork roads)
+    {
+        var root = new GameObject("SpawnTriggers", parent);
+        int n = 0;
+        foreach (Road road in WorldLayout.Roads)
+        {
+            float total = PolylineLength([.. road.Points]);
+            int count = Math.Max(1, (int)(total / SpawnTriggerSpacing));
+            for (int i = 0; i < count; i++)
+            {
+                float along = (i + 0.5f) * total / count;
+                PointAt([.. road.Points], along, out Vector2 p, out Vector2 dir);
+                Vector3 at = WorldLayout.OnGround(p);
+                var go = new GameObject($"SpawnTrigger{n++}", root.Transform) { Layer = LayerMask.IgnoreRaycast };
+                go.Transform.Position = at;
+                go.Transform.Rotation = Quat.LookRotation(new Vector3(dir.X, 0, dir.Y));
+                BoxCollider box = go.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(road.HalfWidth * 2f, 6f, 12f);
+                box.Center = new Vector3(0, 3f, 0);
+                go.AddComponent<TrafficSpawnTrigger>().spawnPoints = PickSpawnPoints(roads, at);
+            }
+        }
+    }
+
+    private static Transform[] PickSpawnPoints(RoadNetwork roads, Vector3 at)
+    {
+        var towards = new List<Waypoint>();
+        var away = new List<Waypoint>();
+        foreach (Waypoint w in roads.LaneNodes)
+        {
+            Vector3 p = w.Transform.Position;
+            float d = Vector3.Distance(p, at);
+            if (d < SpawnRingMin || d > SpawnRingMax || MathF.Abs(p.Y - at.Y) >= 6f) continue;
+            // Cars that start heading for the truck are the ones the player gets to see.
+            (Vector3.Dot(w.Transform.Forward, at - p) > 0f ? towards : away).Add(w);
+        }
+        // A spread of at most three, so each trigger leaves room in the manager's nine for the ones before it.
+        const int want = 3;
+        var picked = new List<Transform>();
+        foreach (List<Waypoint> ring in new[] { towards, away })
+            for (int i = 0; picked.Count < want && i < Math.Min(want, ring.Count); i++)
+                picked.Add(ring[i * ring.Count / Math.Min(want, ring.Count)].Transform);
+        return picked.ToArray();
+    }
+
+    private static void BuildSpeedAreas(Transform parent)
+    {
+        Area(parent, "TownSpeedArea", WorldLayout.TownSpeedArea, inCity: true, restoreOnExit: false);
+        Area(parent, "HighwaySpeedArea", WorldLayout.HighwaySpeedArea, inCity: false, restoreOnExit: true);
+    }
+
+    private static void Area(Transform parent, string name, Rect r, bool inCity, bool restoreOnExit)
+    {
+        var go = new GameObject(name, parent) { Layer = LayerMask.IgnoreRaycast };
+        go.Transform.Position = WorldLayout.OnGround(r.Centre);
+        BoxCollider box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(r.MaxX - r.MinX, 30f, r.MaxZ - r.MinZ);
+        box.Center = new Vector3(0, 10f, 0);
+        TrafficSpeedArea area = go.AddComponent<TrafficSpeedArea>();
+        area.inCity = inCity;
+        area.restoreOnExit = restoreOnExit;
+    }
+
+    // ---- Small helpers ----
+
+    private static GameObject Part(GameObject parent, string name, Vector3 localPosition, Vector3 size, Color colour, Mesh? mesh = null)
+    {
+        var go = new GameObject(name, parent.Transform) { Layer = parent.Layer };
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalScale = size;
+        go.AddComponent<MeshRenderer>().Set(mesh ?? BoxMesh, colour);
+        return go;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static List<Vector2> Reversed(List<Vector2> pts)
+    {
+        var r = new List<Vector2>(pts);
+        r.Reverse();
+        return r;
+    }
+
+    private static float PolylineLength(IReadOnlyList<Vector2> pts)
+    {
+        float l = 0f;
+        for (int i = 0; i + 1 < pts.Count; i++) l += Vector2.Distance(pts[i], pts[i + 1]);
+        return l;
+    }
+
+    private static float AlongOf(Vector2[] pts, Vector2 p)
+    {
+        float best = float.MaxValue, bestAlong = 0f, acc = 0f;
+        for (int i = 0; i + 1 < pts.Length; i++)
+        {
+            Vector2 a = pts[i], ab = pts[i + 1] - a;
+            float len = ab.Length();
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / (len * len), 0f, 1f);
+            float d = Vector2.Distance(p, a + ab * t);
+            if (d < best) { best = d; bestAlong = acc + t * len; }
+            acc += len;
+        }
+        return bestAlong;
+    }
+
+    private static void PointAt(IReadOnlyList<Vector2> pts, float along, out Vector2 p, out Vector2 dir)
+    {
+        float acc = 0f;
+        for (int i = 0; i + 1 < pts.Count; i++)
+        {
+            float len = Vector2.Distance(pts[i], pts[i + 1]);
+            if (along <= acc + len || i + 2 == pts.Count)
+            {
+                float t = len > 0f ? Math.Clamp((along - acc) / len, 0f, 1f) : 0f;
+                p = Vector2.Lerp(pts[i], pts[i + 1], t);
+                dir = Vector2.Normalize(pts[i + 1] - pts[i]);
+                return;
+            }
+            acc += len;
+        }
+        p = pts[0];
+        dir = Vector2.UnitY;
+    }
+
+    private static List<Vector2> SubPolyline(Vector2[] pts, float from, float to)
+    {
+        var r = new List<Vector2>();
+        PointAt(pts, from, out Vector2 a, out _);
+        r.Add(a);
+        float acc = 0f;
+        for (int i = 1; i < pts.Length; i++)
+        {
+            acc += Vector2.Distance(pts[i - 1], pts[i]);
+            if (acc > from + 0.5f && acc < to - 0.5f) r.Add(pts[i]);
+        }
+        PointAt(pts, to, out Vector2 b, out _);
+        r.Add(b);
+        return r;
+    }
+
+    private static bool SegmentsCross(Vector2 a, Vector2 b, Vector2 c, Vector2 d, out Vector2 x)
+    {
+        x = default;
+        Vector2 r = b - a, s = d - c;
+        float den = r.X * s.Y - r.Y * s.X;
+        if (MathF.Abs(den) < 1e-6f) return false;
+        Vector2 ca = c - a;
+        float t = (ca.X * s.Y - ca.Y * s.X) / den, u = (ca.X * r.Y - ca.Y * r.X) / den;
+        // Strictly inside both: meetings at an end are found as ends lying on the other road.
+        if (t <= 1e-3f || t >= 1f - 1e-3f || u <= 1e-3f || u >= 1f - 1e-3f) return false;
+        x = a + r * t;
+        return true;
+    }
 }

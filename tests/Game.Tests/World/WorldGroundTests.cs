@@ -121,6 +121,15 @@ public class WorldGroundTests
                     Assert.True(WorldLayout.TerrainHeightAt(x, z) < -1f, $"{zone} covers dry bank at ({x:0.#}, {z:0.#})");
         }
 
+        // The road runs straight over the deck, clear of the railings.
+        Road track = WorldLayout.Roads.Single(r => r.Name == "RiverTrack");
+        for (float z = WorldLayout.RiverZ - WorldLayout.BridgeHalfLength; z <= WorldLayout.RiverZ + WorldLayout.BridgeHalfLength; z += 2f)
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float edge = WorldLayout.BridgeX + side * (WorldLayout.BridgeHalfWidth - 0.8f);
+                Assert.True(track.DistanceTo(new Vector2(edge, z)) > track.HalfWidth, $"the road reaches the railing at z {z}");
+            }
+
         foreach (float z in new[] { WorldLayout.RiverZ - 12f, WorldLayout.RiverZ, WorldLayout.RiverZ + 12f })
         {
             Assert.True(Physics.Raycast(new Vector3(WorldLayout.BridgeX, 20f, z), Vec.Down, out RaycastHit deck, 40f, GroundLayers, QueryTriggerInteraction.Ignore));

@@ -1,0 +1,201 @@
+using System.Collections;
+using TimberHaul.Engine;
+
+namespace TimberHaul.Game;
+
+/// <summary>Drives one traffic car or NPC bot along the waypoint graph: turns towards its current node, moves
+/// ahead at its speed, picks a random link on arrival, and stops for traffic ahead and for the player's vehicles.</summary>
+public class CarAI : Behaviour
+{
+    public float speed = 0.04f;
+    public float citySpeed;
+    public float highWaySpeed;
+    public float damping = 6f;
+    public bool inCity = true;
+    public GameObject?[] possibleNodes = [];
+    public GameObject? curNode;
+    public GameObject? preNode;
+    public GameObject? newNode;
+    public bool doesActions;
+    public bool dontBackTrack;
+    public bool dontDestroy;
+    public float defSpeed;
+    public bool waitForMove;
+    public bool playerCloseToCar;
+    public BoxCollider? carCollider;
+
+    public new readonly CallbackList<CarAI> OnDestroy = new();
+    public readonly CallbackList<CarAI> OnDetached = new();
+    public readonly CallbackList<CarAI> OnAttached = new();
+
+    public const string TrafficCarTag = "TrafficCar";
+    private const float ArrivalDistance = 3f;
+    private const float AheadRayLength = 10f;
+    private const float SideRayLength = 1.7f;
+
+    public void Init()
+    {
+        curNode = FindStartNode();
+        inCity = true;
+        defSpeed = speed = citySpeed;
+        carCollider = GetComponentInChildren<BoxCollider>(includeInactive: true);
+        if (carCollider != null) carCollider.Enabled = false;
+        Invoke(nameof(SetBox), 1f);
+    }
+
+    public void UpdateSpeeds(bool inCityNow)
+    {
+        inCity = inCityNow;
+        defSpeed = speed = inCityNow ? citySpeed : highWaySpeed;
+    }
+
+    public GameObject? FindStartNode()
+    {
+        GameObject?[] nodes = BotController.Instance!.nodes;
+        Vector3 p = Transform.Position;
+        GameObject? best = null;
+        float bestSqr = float.PositiveInfinity;
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            GameObject? n = nodes[i];
+            if (n == null) continue;
+            float d = Vector3.DistanceSquared(p, n.Transform.Position);
+            if (d < bestSqr)
+            {
+                bestSqr = d;
+                best = n;
+            }
+        }
+        return best;
+    }
+
+    public void SetBox()
+    {
+        if (carCollider != null) carCollider.Enabled = true;
+    }
+
+    protected override void Update()
+    {
+        if (playerCloseToCar)
+        {
+            speed = 0f;
+            return;
+        }
+        Transform t = Transform;
+        Vector3 pos = t.Position;
+        Vector3 eye = pos + Vec.Up;
+        PhysicsWorld physics = EngineCore.Current.Physics;
+        bool blocked = HitTest(physics.RaycastAllShared(eye, t.Forward, AheadRayLength), false);
+        blocked = HitTest(physics.RaycastAllShared(eye + Vec.Forward, t.Right, SideRayLength), blocked);
+        if (!blocked && speed != defSpeed && !waitForMove)
+        {
+            waitForMove = true;
+            StartCoroutine(SpeedRestore(), "cr_SpeedRestore");
+        }
+
+        if (curNode == null)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+
+        Vector3 target = curNode.Transform.Position;
+        t.Rotation = Quat.Slerp(t.Rotation, Quat.LookRotation(target - pos), Time.DeltaTime * damping);
+        if (Vector3.Distance(pos, target) > ArrivalDistance)
+        {
+            t.Translate(Vec.Forward * (speed * Time.DeltaTime));
+            return;
+        }
+
+        Waypoint? node = curNode.GetComponent<Waypoint>();
+        if (node != null)
+        {
+            if (doesActions && node.actionNode) StartCoroutine(ActionRoutine(), "cr_Action");
+            if (node.trafficNode && node.redLight) StartCoroutine(ActionRoutine(), "cr_Action");
+        }
+        curNode = FindNewNode();
+        newNode = null;
+    }
+
+    /// <summary>True once an obstacle was found: another car's body, or one of the player's vehicles.</summary>
+    private bool HitTest(ReadOnlySpan<RaycastHit> hits, bool result)
+    {
+        for (int i = 0; i < hits.Length; i++)
+        {
+            Collider c = hits[i].Collider;
+            GameObject hitObject = hits[i].Transform.GameObject;
+            GameObject colliderObject = c.GameObject;
+            if (hitObject != GameObject && colliderObject.CompareTag(TrafficCarTag))
+            {
+                if (!c.IsTrigger && colliderObject.GetComponent<CarAI>() != null)
+                {
+                    speed = 0f;
+                    return true;
+                }
+            }
+            if (IsPlayersVehicle(colliderObject))
+            {
+                speed = 0f;
+                result = true;
+            }
+        }
+        return result;
+    }
+
+    private static bool IsPlayersVehicle(GameObject go) =>
+        go.CompareTag("Player") || go.CompareTag("Trailer") || go.CompareTag("CarToEvacuate");
+
+    public GameObject? FindNewNode()
+    {
+        Waypoint? node = curNode!.GetComponent<Waypoint>();
+        GameObject?[] links = node != null ? node.possibleNodes : [];
+        if (possibleNodes.Length != links.Length) possibleNodes = new GameObject?[links.Length];
+        Array.Copy(links, possibleNodes, links.Length);
+
+        if (dontBackTrack && possibleNodes.Length == 0)
+        {
+            GameObject.SetActive(false);
+            return preNode;
+        }
+        // An empty list leaves nothing to draw from: the vehicle stops at a dead end rather than fault.
+        for (int draw = 0; draw < 10 && newNode == null && possibleNodes.Length > 0; draw++)
+        {
+            newNode = possibleNodes[Rng.Current.Range(0, possibleNodes.Length)];
+            if (dontBackTrack && newNode == preNode) newNode = null;
+        }
+        preNode = curNode;
+        return newNode;
+    }
+
+    private IEnumerator SpeedRestore()
+    {
+        yield return Wait.Seconds(2f);
+        waitForMove = false;
+        speed = defSpeed;
+    }
+
+    private IEnumerator ActionRoutine()
+    {
+        speed = 0f;
+        yield return Wait.Seconds(Rng.Current.Range(3, 12));
+        speed = 2f;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (IsPlayersVehicle(other.GameObject)) playerCloseToCar = true;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (IsPlayersVehicle(other.GameObject)) playerCloseToCar = false;
+    }
+
+    // Switching off stops the pending restore and may swallow a trigger exit; clear both so a reused vehicle
+    // cannot stand still for good.
+    protected override void OnDisable()
+    {
+        waitForMove = false;
+        playerCloseToCar = false;
+    }
+}
