@@ -92,7 +92,7 @@ public static class MissionPlans
                     for (int i = first + 1; i < approach.Count; i++) route.Add(approach[i]);
                     if (Vector2.Distance(route[^1], target) > 0.5f) route.Add(target);
                 }
-                route = Turnaround.Prepend(p, route);
+                route = Turnaround.Prepend(p, KeepRight(route));
                 p.Driver.StopAtEnd = stop;
                 p.Driver.ArriveRadius = radius;
                 p.Driver.SetRoute(route);
@@ -114,6 +114,31 @@ public static class MissionPlans
             }
             yield return null;
         }
+    }
+
+    /// <summary>Traffic keeps to the right of each road, so does the truck: every long stretch of the route that runs
+    /// along a road is moved over to the right of its centre line; the ends of the route stay where they are.</summary>
+    public static List<Vector2> KeepRight(List<Vector2> route, float lane = 2f)
+    {
+        if (route.Count < 3) return route;
+        var shifted = new List<Vector2>(route.Count) { route[0] };
+        for (int i = 1; i < route.Count - 1; i++)
+        {
+            Vector2 offset = Vector2.Zero;
+            int n = 0;
+            for (int k = i - 1; k <= i; k++)
+            {
+                Vector2 a = route[k], b = route[k + 1];
+                Vector2 d = b - a;
+                if (d.Length() < 12f || !WorldLayout.IsOnRoad((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f, -0.5f)) continue;
+                d = Vector2.Normalize(d);
+                offset += new Vector2(d.Y, -d.X);
+                n++;
+            }
+            shifted.Add(n > 0 && offset.LengthSquared() > 1e-4f ? route[i] + Vector2.Normalize(offset) * lane : route[i]);
+        }
+        shifted.Add(route[^1]);
+        return shifted;
     }
 
     /// <summary>Waits game seconds with the controls left as they are.</summary>

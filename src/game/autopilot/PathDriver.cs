@@ -29,6 +29,12 @@ public sealed class PathDriver
     private float _phaseTime;
 
     private enum Recovery { ToReverse, Back, ToDrive }
+
+    private const float DodgeSpeed = 4f;
+    private readonly Collider[] _near = new Collider[16];
+    private int _watchFrame;
+    private float _dodge;
+    private float _dodgeTime;
     private int _recoveries;
     private float _bestRemaining;
     private float _sinceProgress;
@@ -101,6 +107,9 @@ public sealed class PathDriver
 
         float look = Math.Clamp(4f + MathF.Abs(speed) * 0.9f, 6f, 18f);
         Vector2 aim = PointAhead(pos, look);
+        float blocked = WatchAhead(t, speed, dt);
+        // Something in the lane ahead (a car, a walker, an animal): ease past it on the other side.
+        if (_dodgeTime > 0f) aim += new Vector2(fwd.Y, -fwd.X) * _dodge;
         Vector2 toAim = aim - pos;
         float alpha = toAim.LengthSquared() > 1e-4f ? SignedAngle(fwd, Vector2.Normalize(toAim)) : 0f;
         // Nearly behind, the sign of the angle flips from frame to frame: hold the turn already chosen.
@@ -114,7 +123,7 @@ public sealed class PathDriver
         float steer = Math.Clamp(wheelAngle / vc.Setup.MaxSteerAt(speed), -1f, 1f);
         _input.SetAxis(PadAxis.LeftX, steer);
 
-        float target = TargetSpeed(pos, MathF.Abs(alpha));
+        float target = MathF.Min(TargetSpeed(pos, MathF.Abs(alpha)), blocked);
         Throttle(target, speed);
 
         // Stuck: pressing on and not moving, or no headway along the route for a long while.
@@ -201,6 +210,28 @@ public sealed class PathDriver
         Coast();
         _input.SetAxis(PadAxis.LeftX, 0f);
         _input.Hold(Key.Space, false);
+    }
+
+    /// <summary>Looks down the lane for traffic cars and walkers or animals (which stop for the truck, so waiting
+    /// behind them would wait for ever) and picks a side to pass on. Returns the speed allowed meanwhile.</summary>
+    private float WatchAhead(Transform truck, float speed, float dt)
+    {
+        _dodgeTime -= dt;
+        if (++_watchFrame % 3 != 0) return _dodgeTime > 0f ? DodgeSpeed : float.MaxValue;
+        Vector3 ahead = truck.Position + truck.Forward * (7f + MathF.Abs(speed) * 0.8f);
+        int n = Physics.OverlapSphereNonAlloc(ahead, 6f, _near, (1 << GameLayers.TrafficCar) | (1 << GameLayers.Npc), QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = _near[i];
+            if (c.Transform.IsChildOf(truck)) continue;
+            Vector3 local = truck.InverseTransformPoint(c.Transform.Position);
+            if (local.Z < 2f || MathF.Abs(local.X) > 3.2f) continue;
+            if (_dodgeTime <= 0f) _log($"{c.GameObject.Name} ahead: ease past it");
+            // Overtake on the left, as traffic keeps right; pass on the right only what is already to the left.
+            _dodge = local.X < -0.8f ? 3f : -3.5f;
+            _dodgeTime = 2.5f;
+        }
+        return _dodgeTime > 0f ? DodgeSpeed : float.MaxValue;
     }
 
     /// <summary>Bends ahead and the end of the route set how fast the truck may go now, given how hard it brakes.</summary>

@@ -92,6 +92,9 @@ public static class Turnaround
         Vector3 y = WorldLayout.YardCentre;
         if (c.X > y.X - h.X - r && c.X < y.X + h.X + r && c.Y > y.Z - h.Y - r && c.Y < y.Z + h.Y + r) return false;
         if (WorldLayout.Town.Contains(c.X, c.Y)) return false;
+        // Meadows have cows and sheep on them.
+        foreach (Rect g in WorldLayout.GrassFields)
+            if (c.X > g.MinX - r && c.X < g.MaxX + r && c.Y > g.MinZ - r && c.Y < g.MaxZ + r) return false;
         float h0 = WorldLayout.HeightAt(c.X, c.Y);
         for (int k = 0; k < 8; k++)
         {
