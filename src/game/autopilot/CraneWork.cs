@@ -99,7 +99,11 @@ public static class CraneWork
             float err = BearingError(rig, target);
             if (MathF.Abs(err) < BearingTolerance) break;
             still = MathF.Abs(err - last) < 0.01f && t > 0.1f ? still + p.FrameTime : 0f;
-            if (still > 0.5f) { p.Say($"the slew stops {err:0} degrees short"); break; }
+            if (still > 0.5f)
+            {
+                p.Say($"the slew stops {err:0} degrees short (turret at {rig.Turret.LocalEulerAngles.Y:0.0}, truck heading {p.Manager!.player.EulerAngles.Y:0})");
+                break;
+            }
             last = err;
             i.Hold(Key.D, err > 0f);
             i.Hold(Key.A, err < 0f);

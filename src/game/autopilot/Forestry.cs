@@ -100,6 +100,8 @@ public static class Forestry
             if (onLeft) left++;
             float score = MathF.Abs(off - (road.HalfWidth + 2f)) * 4f + Vector2.Distance(at, truck) * 0.05f + Vector2.Distance(at, zone) * 0.1f;
             if (!onLeft) score += RightSidePenalty;
+            // Parking just round a junction's corner means a sharp turn among trees and the traffic waiting there.
+            if (NearJunction(q, 30f)) score += 30f;
             if (turn) score += 40f;
             if (score < bestScore) { bestScore = score; best = holder; }
         }
@@ -120,6 +122,22 @@ public static class Forestry
         }
         if (Vector2.Dot(dir, heading) < 0f) dir = -dir;
         return (dir, Vector2.Dot(q - truck, dir) < -3f);
+    }
+
+    private static bool NearJunction(Vector2 q, float within)
+    {
+        foreach (Road r in WorldLayout.Roads)
+            foreach (Vector2 end in new[] { r.Points[0], r.Points[^1] })
+                if (Vector2.Distance(end, q) < within && CountRoadsAt(end) > 1) return true;
+        return false;
+    }
+
+    private static int CountRoadsAt(Vector2 p)
+    {
+        int n = 0;
+        foreach (Road r in WorldLayout.Roads)
+            if (r.DistanceTo(p) < 1.5f) n++;
+        return n;
     }
 
     private static bool OnLeft(Vector2 dir, Vector2 at)

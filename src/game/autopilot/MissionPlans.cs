@@ -38,7 +38,7 @@ public static class MissionPlans
             if (!(Vector2.Distance(zone, target) < 1f))
             {
                 target = zone;
-                List<Vector2> route = RoadMap.Valley.Plan(p.TruckPosition, target);
+                List<Vector2> route = Turnaround.Prepend(p, KeepRight(RoadMap.Valley.Plan(p.TruckPosition, target)));
                 p.Driver.StopAtEnd = false;
                 p.Driver.ArriveRadius = 3f;
                 p.Driver.SetRoute(route);

@@ -35,6 +35,10 @@ public sealed class PathDriver
     private int _watchFrame;
     private float _dodge;
     private float _dodgeTime;
+    private float _obstacle = float.MaxValue;
+    private float _obstacleX;
+    private string _obstacleName = "";
+    private float _blockedTime;
     private int _recoveries;
     private float _bestRemaining;
     private float _sinceProgress;
@@ -212,26 +216,48 @@ public sealed class PathDriver
         _input.Hold(Key.Space, false);
     }
 
-    /// <summary>Looks down the lane for traffic cars and walkers or animals (which stop for the truck, so waiting
-    /// behind them would wait for ever) and picks a side to pass on. Returns the speed allowed meanwhile.</summary>
+    /// <summary>Looks down the lane for traffic cars and walkers or animals: follows them slowly, stops short of
+    /// one close ahead, and if it stays in the way (they stop for the truck, so waiting could be for ever) eases
+    /// past it on the left where no tree stands. Returns the speed allowed meanwhile.</summary>
     private float WatchAhead(Transform truck, float speed, float dt)
     {
         _dodgeTime -= dt;
-        if (++_watchFrame % 3 != 0) return _dodgeTime > 0f ? DodgeSpeed : float.MaxValue;
-        Vector3 ahead = truck.Position + truck.Forward * (7f + MathF.Abs(speed) * 0.8f);
-        int n = Physics.OverlapSphereNonAlloc(ahead, 6f, _near, (1 << GameLayers.TrafficCar) | (1 << GameLayers.Npc), QueryTriggerInteraction.Ignore);
-        for (int i = 0; i < n; i++)
+        if (++_watchFrame % 3 == 0)
         {
-            Collider c = _near[i];
-            if (c.Transform.IsChildOf(truck)) continue;
-            Vector3 local = truck.InverseTransformPoint(c.Transform.Position);
-            if (local.Z < 2f || MathF.Abs(local.X) > 3.2f) continue;
-            if (_dodgeTime <= 0f) _log($"{c.GameObject.Name} ahead: ease past it");
-            // Overtake on the left, as traffic keeps right; pass on the right only what is already to the left.
-            _dodge = local.X < -0.8f ? 3f : -3.5f;
-            _dodgeTime = 2.5f;
+            Vector3 ahead = truck.Position + truck.Forward * (6f + MathF.Abs(speed) * 0.8f);
+            int n = Physics.OverlapSphereNonAlloc(ahead, 6f, _near, (1 << GameLayers.TrafficCar) | (1 << GameLayers.Npc), QueryTriggerInteraction.Ignore);
+            _obstacle = float.MaxValue;
+            for (int i = 0; i < n; i++)
+            {
+                Collider c = _near[i];
+                if (c.Transform.IsChildOf(truck)) continue;
+                Vector3 local = truck.InverseTransformPoint(c.Transform.Position);
+                if (local.Z < 2f || MathF.Abs(local.X) > 3.2f) continue;
+                if (local.Z < _obstacle) { _obstacle = local.Z; _obstacleName = c.GameObject.Name; _obstacleX = local.X; }
+            }
         }
-        return _dodgeTime > 0f ? DodgeSpeed : float.MaxValue;
+        if (_obstacle == float.MaxValue || _dodgeTime > 0f)
+        {
+            _blockedTime = 0f;
+            return _dodgeTime > 0f ? DodgeSpeed : float.MaxValue;
+        }
+        _blockedTime += dt;
+        if (_blockedTime > 4f)
+        {
+            _blockedTime = 0f;
+            float dodge = _obstacleX < -0.8f ? 3f : -3.5f;
+            Vector3 side = truck.Right * dodge;
+            Vector2 spot = Flat(truck.Position + truck.Forward * 9f + side);
+            if (Turnaround.FreeOfTrees(spot, 4.5f))
+            {
+                _log($"{_obstacleName} stays in the way: ease past it on the {(dodge < 0f ? "left" : "right")}");
+                _dodge = dodge;
+                _dodgeTime = 3f;
+                return DodgeSpeed;
+            }
+        }
+        // Follow at a crawl; stop short of it when close.
+        return _obstacle < 9f ? 0f : DodgeSpeed;
     }
 
     /// <summary>Bends ahead and the end of the route set how fast the truck may go now, given how hard it brakes.</summary>

@@ -54,6 +54,14 @@ public static class Turnaround
         return route;
     }
 
+    /// <summary>No standing tree (or felled log) within <paramref name="r"/> of a ground point.</summary>
+    public static bool FreeOfTrees(Vector2 c, float r)
+    {
+        foreach (Vector2 t in StandingTrees())
+            if (Vector2.Distance(t, c) < r) return false;
+        return true;
+    }
+
     private static Vector2 PointAlong(List<Vector2> route, float distance)
     {
         float left = distance;
