@@ -16,12 +16,14 @@ public sealed class WorldBench : IBenchSection
 
     private static readonly (string Name, Vector3 Eye, Vector3 Target)[] Views =
     [
-        ("yard", new(-34, 13, -52), new(6, 0, 4)),
+        ("yard", new(-12, 15, -66), new(8, 0, 6)),
         ("hill", new(-140, 22, 120), new(-300, 18, 300)),
         ("bridge", new(-112, 7, -196), new(-150, 0, -232)),
         ("town", new(262, 26, -70), new(372, 0, 30)),
         ("highway", new(120, 9, 398), new(-120, 4, 424)),
         ("overview", new(180, 170, -330), new(-80, 0, 40)),
+        ("street", new(347, 2.4f, -104), new(352, 4, 40)),
+        ("meadow", new(60, 3, -160), new(150, 0, -60)),
     ];
 
     public IEnumerable<BenchFigure> Run(bool quick)
@@ -45,7 +47,8 @@ public sealed class WorldBench : IBenchSection
         (int tris, int boxes) = Terrain.ColliderCounts;
         yield return new BenchFigure("terrain collider triangles / flat boxes", tris, $"/ {boxes}");
 
-        double[] ms = RunLoop(engine, warm, frames, shots, "player");
+        // A long warm-up: the first frames run before the JIT has optimised the hot paths.
+        double[] ms = RunLoop(engine, 150, frames, shots, "player");
         RenderStats st = engine.Rendering.Stats;
         yield return new BenchFigure("player view (chase camera, HUD), median frame rate", 1000.0 / Percentile(ms, 0.5), "fps");
         yield return new BenchFigure("player view, 95th percentile frame time", Percentile(ms, 0.95), "ms");
@@ -67,7 +70,30 @@ public sealed class WorldBench : IBenchSection
             yield return new BenchFigure($"{name} view, median frame rate", 1000.0 / Percentile(ms, 0.5), $"fps ({st.Visible} visible, {st.DrawCalls} draws)");
         }
         yield return new BenchFigure("all fixed views, median frame rate", 1000.0 / Percentile(all.ToArray(), 0.5), "fps");
+
+        // Levels that start in different places, as the player first sees them (chase camera, HUD drawn).
+        window.Renderer.DrawUi = true;
+        var levels = new List<double>();
+        foreach (int level in StartLevels)
+        {
+            PlayerData.missionLevel = level;
+            engine.LoadSceneNow(GameScenes.Game);
+            // The last scene's garbage is collected now, not in the middle of the measured frames.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            ms = RunLoop(engine, warm, frames / 3, null, "");
+            levels.AddRange(ms);
+            st = engine.Rendering.Stats;
+            yield return new BenchFigure($"level {level} start, median frame rate", 1000.0 / Percentile(ms, 0.5), $"fps ({st.Candidates} renderers, {st.Visible} visible, {st.DrawCalls} draws)");
+            if (shots == null) continue;
+            window.Renderer.DrawUi = false;
+            RunLoop(engine, 0, 1, shots, $"level{level}");
+            window.Renderer.DrawUi = true;
+        }
+        yield return new BenchFigure("level starts, median frame rate", 1000.0 / Percentile(levels.ToArray(), 0.5), "fps");
     }
+
+    private static readonly int[] StartLevels = [0, 2, 6, 9, 11];
 
     private static double[] RunLoop(EngineCore engine, int warm, int frames, string? shots, string name)
     {

@@ -8,14 +8,16 @@ public static class WorldBuilder
     public static readonly Color SkyTop = new(0.27f, 0.49f, 0.82f);
     public static readonly Color SkyHorizon = new(0.74f, 0.83f, 0.91f);
 
-    /// <summary>How far the main camera draws the world's layers (0 = its far plane).</summary>
+    /// <summary>How far the main camera draws the world's layers (0 = its far plane). Roads stop before their
+    /// few centimetres above the ground start to flicker in the depth buffer; small props (fences, lamps, bales,
+    /// railings) go early; buildings are on the default layer and last to the far plane.</summary>
     public static readonly (int Layer, float Distance)[] DrawDistances =
     [
         (GameLayers.Ground, 0f),
         (GameLayers.Road, 650f),
-        (GameLayers.Pavement, 300f),
-        (GameLayers.Roof, 700f),
-        (GameLayers.Props, 700f),
+        (GameLayers.Pavement, 450f),
+        (GameLayers.Roof, 0f),
+        (GameLayers.Props, 250f),
     ];
 
     public static void Build(GameSceneContext ctx)

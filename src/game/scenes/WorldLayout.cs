@@ -30,15 +30,15 @@ public static class WorldLayout
     public const float HillHeight = 30f;
     public static readonly Rect HillForest = new(-400, 220, -220, 380);
 
-    /// <summary>The river runs east–west south of the yard and rises from a spring at its east end; one bridge
-    /// crosses it.</summary>
+    /// <summary>The river runs east–west south of the yard at full width from the west edge to RiverEastX and
+    /// rises from a spring just beyond; one bridge crosses it.</summary>
     public const float RiverZ = -230f;
     public const float RiverHalfWidth = 16f;
     public const float RiverDepth = 5f;
     public const float RiverWestX = -650f;
     public const float RiverEastX = -40f;
-    /// <summary>The last stretch before the east end where the channel grows shallow and narrow.</summary>
-    public const float RiverTaper = 60f;
+    /// <summary>The stretch past the east end where the channel grows shallow and narrow up to the spring.</summary>
+    public const float RiverTaper = 40f;
     public const float WaterLevel = -1.5f;
     public const float BridgeX = -150f;
     public const float BridgeHalfWidth = 7f;
@@ -64,7 +64,7 @@ public static class WorldLayout
         new("YardNorth", 5f, [new(0, 35), new(0, 200), new(20, 330), new(20, HighwayZ)]),
         new("Highway", 7f, [new(-HalfSize + 20, HighwayZ), new(HalfSize - 20, HighwayZ)]),
         new("HillTrack", 4f, [new(-170, 0), new(-210, 120), new(-260, 230), new(-300, 300)]),
-        new("RiverTrack", 4f, [new(-150, 0), new(-150, -150), new(-150, RiverZ), new(-170, -330), new(-250, -360)]),
+        new("RiverTrack", 4f, [new(-150, 0), new(-150, -150), new(-150, RiverZ), new(-150, RiverZ - BridgeHalfLength - 8), new(-170, -330), new(-250, -360)]),
     ];
 
     /// <summary>Meadows where animals graze (ground layer "Grass").</summary>
@@ -101,10 +101,10 @@ public static class WorldLayout
         float d = MathF.Sqrt(dx * dx + dz * dz);
         if (d < HillRadius)
             h += HillHeight * 0.5f * (1f + MathF.Cos(MathF.PI * d / HillRadius));
-        if (x > RiverWestX - 1f && x < RiverEastX)
+        if (x > RiverWestX - 1f && x < RiverEastX + RiverTaper)
         {
-            // Towards the spring the channel narrows and shallows smoothly, so it ends in a bowl, not a wall.
-            float k = Math.Clamp((RiverEastX - x) / RiverTaper, 0f, 1f);
+            // Past its east end the channel narrows and shallows into the spring's bowl, so it ends in no wall.
+            float k = Math.Clamp((RiverEastX + RiverTaper - x) / RiverTaper, 0f, 1f);
             k = k * k * (3f - 2f * k);
             float halfWidth = RiverHalfWidth * (0.35f + 0.65f * k);
             float across = MathF.Abs(z - RiverZ);

@@ -98,5 +98,15 @@ public sealed class MeshKit
         Quad(a, b, c, d, Vec.Down);
     }
 
+    /// <summary>Copies a whole mesh in, moved by <paramref name="offset"/>.</summary>
+    public void Append(Mesh m, Vector3 offset = default)
+    {
+        int b = _v.Count;
+        foreach (Vector3 p in m.Vertices) _v.Add(p + offset);
+        _n.AddRange(m.Normals);
+        _uv.AddRange(m.Uvs);
+        foreach (int i in m.Indices) _i.Add(b + i);
+    }
+
     public Mesh Build(string name) => new(_v.ToArray(), _i.ToArray(), _n.ToArray(), _uv.ToArray(), name);
 }

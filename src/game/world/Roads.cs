@@ -21,33 +21,40 @@ public static class Roads
     public static GameObject Build(Transform? parent = null)
     {
         var root = new GameObject("Roads", parent) { Layer = GameLayers.Road };
+        // Drawn as one mesh per surface (the renderer draws a mesh at a time, and roads are cheap to rasterise);
+        // each road keeps its own collider.
+        var asphalt = new MeshKit();
+        var gravel = new MeshKit();
+        var paint = new MeshKit();
         foreach (Road r in WorldLayout.Roads)
         {
             bool track = IsTrack(r);
             Centreline(r, 4f, out Vector2[] c, out Vector2[] left);
+            // Two halves, so a wide road follows the ground across its width as well as along it.
             var l = new Vector3[c.Length];
+            var mid = new Vector3[c.Length];
             var rt = new Vector3[c.Length];
             float lift = track ? TrackLift : AsphaltLift;
             for (int i = 0; i < c.Length; i++)
             {
-                Vector2 a = c[i] + left[i] * r.HalfWidth, b = c[i] - left[i] * r.HalfWidth;
-                l[i] = WorldLayout.OnGround(a, lift);
-                rt[i] = WorldLayout.OnGround(b, lift);
+                l[i] = WorldLayout.OnGround(c[i] + left[i] * r.HalfWidth, lift);
+                mid[i] = WorldLayout.OnGround(c[i], lift);
+                rt[i] = WorldLayout.OnGround(c[i] - left[i] * r.HalfWidth, lift);
             }
-            Mesh strip = Mesh.Strip(l, rt, 8f);
-            strip.Name = "Road" + r.Name;
+            var kit = new MeshKit();
+            kit.Append(Mesh.Strip(l, mid, 8f));
+            kit.Append(Mesh.Strip(mid, rt, 8f));
+            Mesh strip = kit.Build("Road" + r.Name);
+            (track ? gravel : asphalt).Append(strip);
             var go = new GameObject(r.Name, root.Transform) { Layer = GameLayers.Road };
-            go.AddComponent<MeshRenderer>().Set(strip, track ? Gravel : Asphalt);
             go.AddComponent<MeshCollider>().Mesh = strip;
-            if (!track)
-            {
-                Mesh? marks = Markings(r);
-                if (marks != null)
-                {
-                    var m = new GameObject(r.Name + "Markings", go.Transform) { Layer = GameLayers.Road };
-                    m.AddComponent<MeshRenderer>().Set(marks, Paint);
-                }
-            }
+            if (!track && Markings(r) is Mesh marks) paint.Append(marks);
+        }
+        foreach (var (kit, name, colour) in new[] { (asphalt, "Asphalt", Asphalt), (gravel, "Tracks", Gravel), (paint, "Markings", Paint) })
+        {
+            if (kit.VertexCount == 0) continue;
+            var go = new GameObject("Road" + name, root.Transform) { Layer = GameLayers.Road };
+            go.AddComponent<MeshRenderer>().Set(kit.Build("Road" + name), colour);
         }
         BuildBridge(root.Transform);
         return root;

@@ -16,6 +16,7 @@ public static class Scenery
         var root = new GameObject("Scenery", parent);
         BuildWater(root.Transform);
         BuildFields(root.Transform);
+        BuildBales(root.Transform);
         BuildHorizon(root.Transform);
         return root;
     }
@@ -26,7 +27,7 @@ public static class Scenery
         float y = WorldLayout.WaterLevel, hw = WorldLayout.RiverHalfWidth;
         var left = new List<Vector3>();
         var right = new List<Vector3>();
-        for (float x = WorldLayout.RiverWestX; x <= WorldLayout.RiverEastX; x += 10f)
+        for (float x = WorldLayout.RiverWestX; x <= WorldLayout.RiverEastX + WorldLayout.RiverTaper * 0.75f; x += 10f)
         {
             left.Add(new Vector3(x, y, WorldLayout.RiverZ + hw * 0.9f));
             right.Add(new Vector3(x, y, WorldLayout.RiverZ - hw * 0.9f));
@@ -46,9 +47,35 @@ public static class Scenery
         }
     }
 
+    private static readonly Color Hay = new(0.78f, 0.68f, 0.40f);
+
+    /// <summary>Round bales lying about the first two meadows.</summary>
+    private static void BuildBales(Transform parent)
+    {
+        var bales = new GameObject("HayBales", parent) { Layer = GameLayers.Props };
+        Mesh mesh = Mesh.Cylinder(14);
+        int k = 0;
+        for (int f = 0; f < Math.Min(2, WorldLayout.GrassFields.Length); f++)
+        {
+            Rect r = WorldLayout.GrassFields[f];
+            for (int i = 0; i < 7; i++, k++)
+            {
+                float u = TerrainPaint.Noise(k * 3.7f + 0.5f, 1.3f), v = TerrainPaint.Noise(2.1f, k * 5.3f + 0.5f);
+                float x = r.MinX + 12f + (r.MaxX - r.MinX - 24f) * u, z = r.MinZ + 12f + (r.MaxZ - r.MinZ - 24f) * v;
+                var bale = new GameObject("HayBale", bales.Transform) { Layer = GameLayers.Props };
+                bale.Transform.Position = WorldLayout.OnGround(x, z, 0.75f);
+                // Lying on its side: the cylinder's axis turned level, facing a different way each time.
+                bale.Transform.EulerAngles = new Vector3(0, k * 47f % 180f, 90f);
+                bale.Transform.LocalScale = new Vector3(1.5f, 1.2f, 1.5f);
+                bale.AddComponent<MeshRenderer>().Set(mesh, Hay);
+                bale.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+            }
+        }
+    }
+
     private static void BuildHorizon(Transform parent)
     {
-        const int segments = 72;
+        const int segments = 96;
         float inner = WorldLayout.HalfSize * 1.02f, outer = WorldLayout.HalfSize * 1.5f;
         var v = new List<Vector3>();
         var idx = new List<int>();
@@ -61,7 +88,9 @@ public static class Scenery
                 float a = s * MathF.Tau / segments;
                 // A square-ish ring that hugs the map's edge, rising to ridges of varying height.
                 float rad = (inner + (outer - inner) * t) / MathF.Max(MathF.Abs(MathF.Cos(a)), MathF.Abs(MathF.Sin(a))) * 0.8f + (inner + (outer - inner) * t) * 0.2f;
-                float ridge = 25f + 70f * TerrainPaint.Noise(s * 0.35f, 3.1f) + 40f * TerrainPaint.Noise(s * 1.1f, 7.7f);
+                // Noise read round a circle, so the skyline closes on itself without a step.
+                float ca = MathF.Cos(a), sa = MathF.Sin(a);
+                float ridge = 30f + 65f * TerrainPaint.Noise(ca * 2.4f + 5f, sa * 2.4f + 5f) + 25f * TerrainPaint.Noise(ca * 7f + 11f, sa * 7f - 3f);
                 // Rising to the crest on the next-to-last ring, a little lower behind it, so the crest is the skyline.
                 float h = r == 0 ? -2f : r == rings ? ridge * 0.85f : ridge * MathF.Sin(MathF.PI * 0.5f * r / (rings - 1f));
                 v.Add(new Vector3(MathF.Cos(a) * rad, h, MathF.Sin(a) * rad));
@@ -76,18 +105,28 @@ public static class Scenery
                 AddUp(v, idx, a, c, d);
             }
         var go = new GameObject("FarHills", parent) { Layer = GameLayers.Ground };
-        go.AddComponent<MeshRenderer>().Set(new Mesh(v.ToArray(), idx.ToArray(), name: "FarHills"), FarHills);
+        // Lit as the upward side whichever face is seen (the two windings would cancel computed normals).
+        var normals = new Vector3[v.Count];
+        for (int t = 0; t < idx.Count; t += 6)
+        {
+            Vector3 n = Vector3.Cross(v[idx[t + 1]] - v[idx[t]], v[idx[t + 2]] - v[idx[t]]);
+            if (n.Y < 0) n = -n;
+            for (int k = 0; k < 3; k++) normals[idx[t + k]] += n;
+        }
+        for (int i = 0; i < normals.Length; i++) normals[i] = normals[i] == Vector3.Zero ? Vec.Up : normals[i].Normalized();
+        go.AddComponent<MeshRenderer>().Set(new Mesh(v.ToArray(), idx.ToArray(), normals, name: "FarHills"), FarHills);
     }
 
-    /// <summary>Faces the triangle towards the valley's centre and up (the side the player sees).</summary>
+    /// <summary>Both faces of each triangle: the ring twists at the map's corners, where a one-sided face
+    /// would leave a hole against the sky.</summary>
     private static void AddUp(List<Vector3> v, List<int> idx, int a, int b, int c)
     {
-        Vector3 n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-        Vector3 centre = (v[a] + v[b] + v[c]) / 3f;
-        Vector3 inward = Vector3.Normalize(new Vector3(-centre.X, 0, -centre.Z)) + Vec.Up;
-        if (Vector3.Dot(n, inward) < 0) (b, c) = (c, b);
+        if (Vector3.Cross(v[b] - v[a], v[c] - v[a]).LengthSquared() < 1e-8f) return;
         idx.Add(a);
         idx.Add(b);
         idx.Add(c);
+        idx.Add(a);
+        idx.Add(c);
+        idx.Add(b);
     }
 }

@@ -49,8 +49,8 @@ public static class TerrainPaint
         float variation = 0.55f * n1 + 0.3f * n2 + 0.15f * n3;
         Vector3 c = Vector3.Lerp(GrassA, GrassB, variation);
         // Sun-dried patches here and there.
-        float patch = Noise(x / 23f - 40.2f, z / 23f + 17.9f);
-        c = Vector3.Lerp(c, Dry, Mathf.Clamp01((patch - 0.62f) / 0.2f) * 0.45f);
+        float patch = 0.55f * Noise(x / 37f - 40.2f, z / 29f + 17.9f) + 0.3f * Noise(x / 13f + 3.3f, z / 17f - 9.1f) + 0.15f * n3;
+        c = Vector3.Lerp(c, Dry, Mathf.Clamp01((patch - 0.6f) / 0.15f) * 0.3f);
 
         float h = WorldLayout.TerrainHeightAt(x, z);
         Vector3 normal = Terrain.NormalAt(x, z);

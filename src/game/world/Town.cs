@@ -81,10 +81,19 @@ public static class Town
             go.AddComponent<BoxCollider>();
         }
 
-        var buildings = new GameObject("Buildings", root.Transform) { Layer = GameLayers.Props };
+        BuildLamps(root.Transform);
+
+        // Buildings stay on the default layer: props are culled early, but the town is a landmark seen from afar.
+        var buildings = new GameObject("Buildings", root.Transform);
         Texture windows = WindowTexture.Value;
         var meshCache = new Dictionary<(float, float, float), Mesh>();
         var roofCache = new Dictionary<(float, float, bool), Mesh>();
+        // The town never moves: its walls are merged into one mesh per tint and its roofs into one per kind, so
+        // the whole town costs a handful of draws.
+        var wallKits = new MeshKit[WallTints.Length];
+        for (int i = 0; i < wallKits.Length; i++) wallKits[i] = new MeshKit();
+        var tileKit = new MeshKit();
+        var flatKit = new MeshKit();
         int seed = 0;
         foreach (Rect b in Blocks)
         {
@@ -113,9 +122,9 @@ public static class Town
                         walls = WithWindowUvs(kit.Build($"Building{w}x{d}x{height}"));
                         meshCache[(w, d, height)] = walls;
                     }
-                    var go = new GameObject("Building", buildings.Transform) { Layer = GameLayers.Props };
+                    var go = new GameObject("Building", buildings.Transform);
                     go.Transform.Position = centre;
-                    go.AddComponent<MeshRenderer>().Set(walls, WallTints[seed % WallTints.Length], windows);
+                    wallKits[seed % WallTints.Length].Append(walls, centre);
                     BoxCollider col = go.AddComponent<BoxCollider>();
                     col.Size = new Vector3(w, height, d);
                     col.Center = new Vector3(0, height * 0.5f, 0);
@@ -134,13 +143,69 @@ public static class Town
                     }
                     var roof = new GameObject("Roof", go.Transform) { Layer = GameLayers.Roof };
                     roof.Transform.LocalPosition = new Vector3(0, height, 0);
-                    roof.AddComponent<MeshRenderer>().Set(roofMesh, house ? RoofTile : RoofFlat);
+                    (house ? tileKit : flatKit).Append(roofMesh, centre + new Vector3(0, height, 0));
                     BoxCollider rc = roof.AddComponent<BoxCollider>();
                     rc.Size = new Vector3(w, 0.3f, d);
                     rc.Center = new Vector3(0, 0.15f, 0);
                 }
         }
+        for (int i = 0; i < wallKits.Length; i++)
+            if (wallKits[i].VertexCount > 0)
+                new GameObject("TownWalls", buildings.Transform).AddComponent<MeshRenderer>().Set(wallKits[i].Build($"TownWalls{i}"), WallTints[i], windows);
+        foreach (var (kit, colour) in new[] { (tileKit, RoofTile), (flatKit, RoofFlat) })
+            if (kit.VertexCount > 0)
+                new GameObject("TownRoofs", buildings.Transform) { Layer = GameLayers.Roof }.AddComponent<MeshRenderer>().Set(kit.Build("TownRoofs"), colour);
         return root;
+    }
+
+    private static readonly Lazy<Mesh> s_lamp = new(() =>
+    {
+        var kit = new MeshKit();
+        kit.Box(new Vector3(0, 3f, 0), new Vector3(0.14f, 6f, 0.14f), Quaternion.Identity, 0f, false);
+        kit.Box(new Vector3(0.7f, 5.95f, 0), new Vector3(1.5f, 0.1f, 0.1f), Quaternion.Identity, 0f, false);
+        kit.Box(new Vector3(1.3f, 5.85f, 0), new Vector3(0.6f, 0.14f, 0.3f));
+        return kit.Build("StreetLamp");
+    });
+    private static readonly Color LampGrey = new(0.30f, 0.31f, 0.33f);
+
+    /// <summary>Street lamps on the kerb side of the pavements, arms over the road, every 24 m.</summary>
+    private static void BuildLamps(Transform parent)
+    {
+        var lamps = new GameObject("StreetLamps", parent) { Layer = GameLayers.Props };
+        Mesh mesh = s_lamp.Value;
+        foreach (Rect p in Pavements)
+        {
+            bool alongX = p.MaxX - p.MinX > p.MaxZ - p.MinZ;
+            float len = alongX ? p.MaxX - p.MinX : p.MaxZ - p.MinZ;
+            int n = (int)(len / 24f);
+            for (int i = 0; i < n; i++)
+            {
+                float t = (i + 0.5f) / n;
+                Vector2 c = p.Centre;
+                Vector3 at;
+                float yaw;
+                if (alongX)
+                {
+                    // Kerb side: the long edge that touches a road.
+                    bool southRoad = WorldLayout.IsOnRoad(c.X, p.MinZ - 1f);
+                    at = new Vector3(p.MinX + (p.MaxX - p.MinX) * t, KerbHeight, southRoad ? p.MinZ + 0.4f : p.MaxZ - 0.4f);
+                    yaw = southRoad ? 90f : -90f;
+                }
+                else
+                {
+                    bool westRoad = WorldLayout.IsOnRoad(p.MinX - 1f, c.Y);
+                    at = new Vector3(westRoad ? p.MinX + 0.4f : p.MaxX - 0.4f, KerbHeight, p.MinZ + (p.MaxZ - p.MinZ) * t);
+                    yaw = westRoad ? 180f : 0f;
+                }
+                var lamp = new GameObject("StreetLamp", lamps.Transform) { Layer = GameLayers.Props };
+                lamp.Transform.Position = at;
+                lamp.Transform.EulerAngles = new Vector3(0, yaw, 0);
+                lamp.AddComponent<MeshRenderer>().Set(mesh, LampGrey);
+                BoxCollider col = lamp.AddComponent<BoxCollider>();
+                col.Size = new Vector3(0.2f, 6f, 0.2f);
+                col.Center = new Vector3(0, 3f, 0);
+            }
+        }
     }
 
     /// <summary>UVs in storeys and window bays (one window per 3.5 m × 4 m of wall), read from positions.</summary>

@@ -8,8 +8,9 @@ public static class Yard
 {
     public const float FenceHeight = 1.6f;
     public const float GateHalfWidth = 7f;
-    /// <summary>The north fence leaves this stretch (x) open for the garage.</summary>
-    public static readonly (float From, float To) GarageGap = (-40f, -16f);
+    /// <summary>The north fence stops at the garage's side walls (the garage is 12 m wide and reaches past the
+    /// fence line), so its walls close the yard there.</summary>
+    public static readonly (float From, float To) GarageGap = (WorldLayout.GarageDoor.X - 6.1f, WorldLayout.GarageDoor.X + 6.1f);
     private static readonly Color FenceColour = new(0.45f, 0.36f, 0.26f);
     private static readonly Color Bark = new(0.42f, 0.30f, 0.20f);
     private static readonly Color ShedWall = new(0.55f, 0.20f, 0.16f);
@@ -24,6 +25,7 @@ public static class Yard
         var root = new GameObject("TimberYard", parent) { Layer = GameLayers.Props };
         BuildFence(root.Transform);
         BuildShed(root.Transform, new Vector3(30, 0, -25));
+        BuildOffice(root.Transform, new Vector3(-37, 0, -27));
         BuildLogStack(root.Transform, new Vector3(-22, 0, -29), 0f);
         BuildLogStack(root.Transform, new Vector3(-8, 0, -29), 0f);
         BuildLogStack(root.Transform, new Vector3(36, 0, 27), 90f);
@@ -83,7 +85,8 @@ public static class Yard
 
     private static void BuildShed(Transform parent, Vector3 at)
     {
-        var shed = new GameObject("FuelShed", parent) { Layer = GameLayers.Props };
+        // Walls on the default layer like the town's buildings, so they are drawn as far as their roofs.
+        var shed = new GameObject("FuelShed", parent);
         shed.Transform.Position = at;
         const float w = 14f, d = 8f, h = 5f;
         var walls = new MeshKit();
@@ -126,6 +129,37 @@ public static class Yard
         BoxCollider pc = pumps.AddComponent<BoxCollider>();
         pc.Center = new Vector3(0, 1f, 0);
         pc.Size = new Vector3(1.6f, 2f, 6f);
+    }
+
+    private static readonly Color OfficeWall = new(0.80f, 0.78f, 0.62f);
+
+    /// <summary>A site office cabin on blocks in the south-west corner, windows all round.</summary>
+    private static void BuildOffice(Transform parent, Vector3 at)
+    {
+        var office = new GameObject("SiteOffice", parent);
+        office.Transform.Position = at;
+        const float w = 9f, d = 4f, h = 3f;
+        var kit = new MeshKit();
+        kit.Box(new Vector3(0, 0.3f + h * 0.5f, 0), new Vector3(w, h, d), Quaternion.Identity, 3f, false);
+        Mesh walls = kit.Build("SiteOffice");
+        for (int i = 0; i < walls.VertexCount; i++)
+        {
+            Vector3 p = walls.Vertices[i], n = walls.Normals[i];
+            float across = MathF.Abs(n.X) > 0.5f ? p.Z : p.X;
+            walls.Uvs[i] = MathF.Abs(n.Y) > 0.5f ? new Vector2(0.1f, 0.1f) : new Vector2(across / 3f, -(p.Y - 0.3f) / h + 0.1f);
+        }
+        walls.MarkChanged();
+        office.AddComponent<MeshRenderer>().Set(walls, OfficeWall, Town.WindowTexture.Value);
+        var roof = new GameObject("OfficeRoof", office.Transform) { Layer = GameLayers.Roof };
+        var rk = new MeshKit();
+        rk.Box(new Vector3(0, 0.3f + h + 0.1f, 0), new Vector3(w + 0.3f, 0.2f, d + 0.3f));
+        foreach (float x in new[] { -w * 0.4f, 0f, w * 0.4f })
+            foreach (float z in new[] { -d * 0.35f, d * 0.35f })
+                rk.Box(new Vector3(x, 0.15f, z), new Vector3(0.4f, 0.3f, 0.4f), Quaternion.Identity, 0f, false);
+        roof.AddComponent<MeshRenderer>().Set(rk.Build("OfficeRoof"), ShedRoof);
+        BoxCollider col = office.AddComponent<BoxCollider>();
+        col.Size = new Vector3(w, h + 0.5f, d);
+        col.Center = new Vector3(0, (h + 0.5f) * 0.5f, 0);
     }
 
     private static readonly Lazy<Mesh> s_log = new(() => Mesh.Cylinder(10));

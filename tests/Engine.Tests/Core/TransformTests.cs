@@ -17,6 +17,7 @@ public class TransformTests
     [InlineData(0, -90, 0, 0, 270, 0)]
     [InlineData(45, 0, -30, 45, 0, 330)]
     [InlineData(170, 10, 0, 10, 190, 180)]
+    [InlineData(90.04f, 0, 0, 89.96f, 180, 180)] // just past the vertical still reads flipped (the crane's arm steps through it)
     [InlineData(0, 0, 720, 0, 0, 0)]
     public void Euler_angles_read_back_in_the_platform_convention(float x, float y, float z, float ex, float ey, float ez)
     {

@@ -33,10 +33,12 @@ public static class Quat
         Vector3 f = Vector3.Transform(Vec.Forward, q);
         Vector3 u = Vector3.Transform(Vec.Up, q);
         Vector3 r = Vector3.Transform(Vec.Right, q);
-        float sinPitch = Math.Clamp(-f.Y, -1f, 1f);
-        float x = MathF.Asin(sinPitch);
+        float horizontal = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        float x = MathF.Atan2(-f.Y, horizontal);
         float y, z;
-        if (MathF.Abs(sinPitch) < 0.99999f)
+        // Only within about 0.01° of straight up or down do yaw and roll become one axis; a wider band would read
+        // a pitch just past the vertical as short of it, and a joint stepping through the vertical would stall.
+        if (horizontal > 2e-4f)
         {
             y = MathF.Atan2(f.X, f.Z);
             z = MathF.Atan2(r.Y, u.Y);

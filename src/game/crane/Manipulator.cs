@@ -1,0 +1,248 @@
+using System.Collections;
+using TimberHaul.Engine;
+
+namespace TimberHaul.Game;
+
+/// <summary>Poses the truck's log crane every physics step from the sticks and the press-and-hold sliders, and
+/// tells the harvester head when the grapple closes and opens. The joints are plain transforms, not physics joints.</summary>
+public class Manipulator : Behaviour
+{
+    public const string AxisStickHor = "RotationStickHor";
+    public const string AxisStickVer = "RotationStickVer";
+    public const string AxisHandHor = "RotationHandHor";
+    public const string AxisHandVer = "RotationHandVer";
+
+    public float sensitivity;
+    public ManipulatorScrollbar unit1Scroll = null!;
+    public ManipulatorScrollbar unit2Scroll = null!;
+    public ManipulatorScrollbar unit4Scroll = null!;
+    public Transform rotTransform = null!;
+    public Transform unit1 = null!;
+    public Transform unit2 = null!;
+    public Transform unit3 = null!;
+    public Transform unit4_top = null!;
+    public Transform unit4_bottom = null!;
+    public float minRotHand = 30f;
+    public float maxRotHand = 30f;
+
+    /// <summary>Degrees of read-back noise on a joint's pitch.</summary>
+    private const float WrapTolerance = 0.001f;
+
+    private float unit3rotX;
+    private float unit1def;
+    private float unit2def;
+    private float unit4tdef;
+    private float unit4bdef;
+    private float rotTransformY;
+    private bool playSound;
+    private bool isBreedHeandel = true;
+    private HarvesterHandHandler harvesterHandHandlerskr = null!;
+
+    protected override void Start()
+    {
+        harvesterHandHandlerskr = GetComponent<HarvesterHandHandler>()!;
+    }
+
+    protected override void FixedUpdate()
+    {
+        float dt = Time.DeltaTime;
+        playSound = false;
+
+        float h = Input.GetAxis(AxisStickHor);
+        _ = Input.GetAxis(AxisStickVer);
+        float b = 0f;
+        if (h > 0.6f)
+        {
+            float y = rotTransform.LocalEulerAngles.Y;
+            b = Mathf.Lerp(y, y + 20f, dt);
+        }
+        else if (h < -0.6f)
+        {
+            float y = rotTransform.LocalEulerAngles.Y;
+            b = Mathf.Lerp(y, y - 20f, dt);
+        }
+        float angle = ClampAngle(b, rotTransformY - 120f, rotTransformY + 120f);
+        if (angle != 0f)
+        {
+            rotTransform.LocalRotation = Quat.Euler(0f, angle, 0f);
+            playSound = true;
+        }
+
+        float hh = Input.GetAxis(AxisHandHor);
+        float hv = Input.GetAxis(AxisHandVer);
+        float c = 0f;
+        if (hh > 0f && MathF.Abs(hh) > MathF.Abs(hv))
+        {
+            float z = unit3.LocalEulerAngles.Z;
+            c = Mathf.Lerp(z, z - 30f, dt);
+        }
+        else if (hh < 0f && MathF.Abs(hh) > MathF.Abs(hv))
+        {
+            float z = unit3.LocalEulerAngles.Z;
+            c = Mathf.Lerp(z, z + 30f, dt);
+        }
+        if (c != 0f)
+        {
+            Vector3 e = unit3.LocalEulerAngles;
+            unit3.LocalRotation = Quat.Euler(e.X, e.Y, c);
+            playSound = true;
+        }
+
+        Vector3 w = unit3.EulerAngles;
+        if (w.X != unit3rotX) unit3.EulerAngles = new Vector3(unit3rotX, w.Y, w.Z);
+
+        if (unit1Scroll.pressed)
+            RotateTransform(unit1def - 69.7f, unit1def, unit1, unit1Scroll, false);
+
+        if (unit2Scroll.pressed)
+        {
+            if (MathF.Abs(unit2.LocalEulerAngles.Y) < 90f)
+                RotateTransform(-60f, 123.5f, unit2, unit2Scroll, false);
+            else
+                RotateTransform(unit2def, unit2def + 183.5f, unit2, unit2Scroll, true);
+        }
+
+        if (unit4Scroll.pressed)
+        {
+            RotateTransform(unit4tdef - minRotHand, unit4tdef, unit4_top, unit4Scroll, false);
+            RotateTransform(unit4bdef, unit4bdef + maxRotHand, unit4_bottom, unit4Scroll, true);
+            BreedHeandel();
+        }
+
+        GameManager? gm = GameManager.instance;
+        if (playSound && gm != null && gm.craneGUI.ActiveSelf)
+        {
+            AudioManager.instance!.PlaySoundClip("hydraulic", true);
+        }
+        else
+        {
+            AudioManager? am = AudioManager.instance ?? GameObject.FindObjectOfType<AudioManager>();
+            am?.StopSoundClip();
+        }
+    }
+
+    /// <summary>Creeps one pitch joint toward an end of its window, eased, at most 0.12 degrees per step.</summary>
+    public void RotateTransform(float minRot, float maxRot, Transform unit, ManipulatorScrollbar scrollbar, bool invert)
+    {
+        float v = scrollbar.value;
+        if (invert) v = 1f - v;
+        if (v == 0.5f) return;
+        float cur = unit.LocalEulerAngles.X;
+        float k = Time.DeltaTime * sensitivity;
+        float target, t;
+        // A pitch read just below 360 is a small negative angle: aim at the window shifted by a turn. A joint eased
+        // onto a negative lower limit reads back a hair either side of it, so the limit itself counts as shifted;
+        // otherwise it would aim a whole turn away and creep on past the limit.
+        bool shifted = cur > minRot + 360f - WrapTolerance;
+        if (v < 0.5f)
+        {
+            if (shifted) { target = minRot + 360f; t = Mathf.Clamp01(0.4f * k); }
+            else { target = minRot; t = Mathf.Clamp01(k); }
+        }
+        else
+        {
+            if (shifted) { target = maxRot + 360f; t = Mathf.Clamp01(k); }
+            else { target = maxRot; t = Mathf.Clamp01(0.4f * k); }
+        }
+        float next = cur + (target - cur) * t;
+        if (next == 0f) return;
+        if (next - unit.LocalEulerAngles.X > 0.12f) next = unit.LocalEulerAngles.X + 0.12f;
+        if (next - unit.LocalEulerAngles.X < -0.12f) next = unit.LocalEulerAngles.X - 0.12f;
+        Vector3 e = unit.LocalEulerAngles;
+        unit.LocalRotation = Quat.Euler(next, e.Y, e.Z);
+        playSound = true;
+    }
+
+    /// <summary>Clamps on angles normalised to (-180, 180]; the window is not re-ordered when it crosses ±180.</summary>
+    public static float ClampAngle(float angle, float min, float max)
+    {
+        angle = Normalise(angle);
+        min = Normalise(min);
+        max = Normalise(max);
+        if (angle < min) return min;
+        if (angle > max) return max;
+        return angle;
+    }
+
+    private static float Normalise(float a)
+    {
+        while (a > 360f) a -= 360f;
+        while (a < 0f) a += 360f;
+        if (a > 180f) a -= 360f;
+        return a;
+    }
+
+    /// <summary>The grip check: each crossing of the upper claw's 350-degree line notifies the head once.</summary>
+    private void BreedHeandel()
+    {
+        float p = unit4_top.LocalEulerAngles.X;
+        if (p > 350f)
+        {
+            if (isBreedHeandel)
+            {
+                harvesterHandHandlerskr.compressed = true;
+                harvesterHandHandlerskr.ChangeTreeState();
+                isBreedHeandel = false;
+            }
+        }
+        else if (!isBreedHeandel)
+        {
+            harvesterHandHandlerskr.AddRigidbodyToTree();
+            harvesterHandHandlerskr.compressed = false;
+            isBreedHeandel = true;
+        }
+    }
+
+    private void CheckDefaults()
+    {
+        unit3rotX = unit3.EulerAngles.X;
+        unit1def = unit1.LocalEulerAngles.X;
+        unit2def = unit2.LocalEulerAngles.X;
+        unit4tdef = unit4_top.LocalEulerAngles.X;
+        unit4bdef = unit4_bottom.LocalEulerAngles.X;
+        rotTransformY = rotTransform.LocalEulerAngles.Y;
+    }
+
+    /// <summary>Stowed pose, recorded as the reference pose; the turret stays where it is.</summary>
+    public void ReleaseAll()
+    {
+        unit1.LocalEulerAngles = new Vector3(44.7f, 0f, 0f);
+        unit2.LocalEulerAngles = new Vector3(123.5f, 0f, 0f);
+        unit3.LocalEulerAngles = new Vector3(-153f, 0f, 0f);
+        unit4_top.LocalEulerAngles = new Vector3(30f, 0f, 0f);
+        unit4_bottom.LocalEulerAngles = new Vector3(-34f, 0f, 0f);
+        CheckDefaults();
+    }
+
+    /// <summary>Raised pose, recorded as the reference pose.</summary>
+    public void ReleaseUp()
+    {
+        rotTransform.LocalRotation = Quaternion.Identity;
+        unit1.LocalEulerAngles = new Vector3(0f, 0f, 0f);
+        unit2.LocalEulerAngles = new Vector3(0f, 0f, 0f);
+        unit3.LocalEulerAngles = new Vector3(20.9f, 0f, 0f);
+        unit4_top.LocalEulerAngles = new Vector3(30f, 0f, 0f);
+        unit4_bottom.LocalEulerAngles = new Vector3(-4f, 0f, 0f);
+        CheckDefaults();
+    }
+
+    public void ReleaseSmoothAll()
+    {
+        StartCoroutine(ReleaseSmooth(unit4_top));
+        StartCoroutine(ReleaseSmooth(unit4_bottom));
+        StartCoroutine(ReleaseSmooth(unit2));
+        StartCoroutine(ReleaseSmooth(unit1));
+        StartCoroutine(ReleaseSmooth(rotTransform));
+    }
+
+    /// <summary>Eases a unit's yaw back toward 0 along the turret's reported yaw.</summary>
+    private IEnumerator ReleaseSmooth(Transform unit)
+    {
+        while (MathF.Abs(unit.LocalEulerAngles.Y) > 1f)
+        {
+            yield return Wait.Seconds(0.02f);
+            float y = rotTransform.LocalEulerAngles.Y;
+            unit.LocalRotation = Quat.Euler(0f, Mathf.Lerp(y, 0f, Time.DeltaTime), 0f);
+        }
+    }
+}

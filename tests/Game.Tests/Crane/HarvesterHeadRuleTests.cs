@@ -1,0 +1,89 @@
+using TimberHaul.AdsSdk;
+using TimberHaul.Engine;
+using TimberHaul.Game.Tests.Ads;
+
+namespace TimberHaul.Game.Tests.Crane;
+
+/// <summary>The head's grip rules on hand-set claw reports (no physics contact involved).</summary>
+[Collection("game-state")]
+public sealed class HarvesterHeadRuleTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-head-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    private static GameObject StandingTree()
+    {
+        var tree = new GameObject("Tree");
+        tree.Transform.Position = new Vector3(400, 0, -400);
+        new GameObject("Trunk", tree.Transform);
+        var log = new GameObject(ForestBuilder.LogName, tree.Transform) { Tag = "Tree" };
+        log.AddComponent<CapsuleCollider>();
+        log.AddComponent<MeshRenderer>().Enabled = false;
+        return log;
+    }
+
+    private static void Report(HarvesterHand hand, GameObject? tree)
+    {
+        hand.tree = tree;
+        hand.treeCaptured = tree != null;
+    }
+
+    [Fact]
+    public void Only_the_reference_claw_offers_fells_and_an_armed_saw_fells_within_half_a_second_whatever_the_grip()
+    {
+        var w = new GameWorld(_dir);
+        AdsSdkHost.Use(w.Engine, new ScriptedAdsSdk(w.Engine));
+        w.Engine.Store.Set(PlayerData.KeyTutorial, 1);
+        PlayerData.missionLevel = 3; // completes on deliveries, so felling leaves the clock running
+        GameScenes.Register(w.Engine);
+        w.Engine.LoadSceneNow("game");
+        w.Frames(1);
+        GameManager.instance!.Play();
+        w.Frames(2);
+        HarvesterHandHandler head = GameObject.FindObjectOfType<HarvesterHandHandler>()!;
+        HarvesterHand reference = head.hands![0]!, other = head.hands[1]!;
+        TaskController task = GameManager.instance.taskController;
+        GameObject log = StandingTree();
+
+        // Only the second claw reports: held, but nothing is offered or felled.
+        Report(reference, null);
+        Report(other, log);
+        head.compressed = true;
+        head.ChangeTreeState();
+        Assert.False(head.buttonSaw.Interactable);
+
+        // The saw pressed with no log reported: the let-go branch, the button off.
+        Report(other, null);
+        head.ButtonSawClicked();
+        Assert.False(head.buttonSaw.Interactable);
+        // Within the half second the reference claw reports a log: felled at once though the grapple is open.
+        w.Frames(10);
+        head.compressed = false;
+        Report(reference, log);
+        Report(other, log);
+        head.ChangeTreeState();
+        Assert.Equal(1, task.CurrentTreesChoped);
+        Assert.Equal("Cargo", log.Name);
+        Assert.False(log.Transform.Parent!.Find("Trunk")?.GameObject.ActiveSelf ?? false);
+        head.ChangeTreeState();
+        Assert.Equal(1, task.CurrentTreesChoped); // the felling disarmed the saw
+
+        // A carried log whose body is still being removed keeps its name and gets no new body.
+        Assert.NotNull(log.GetComponent<Rigidbody>());
+        head.AddRigidbodyToTree();
+        Assert.Equal("Cargo", log.Name);
+        Assert.Single(log.GetComponents<Rigidbody>());
+
+        // After the half second an armed press has lapsed.
+        GameObject second = StandingTree();
+        Report(reference, null);
+        Report(other, null);
+        head.ButtonSawClicked();
+        w.Frames(30);
+        Report(reference, second);
+        Report(other, second);
+        head.ChangeTreeState();
+        Assert.Equal(1, task.CurrentTreesChoped);
+        Assert.Equal(ForestBuilder.LogName, second.Name);
+    }
+}
