@@ -20,9 +20,11 @@ public static class HeadlessHost
             Console.Error.WriteLine("warning: --screenshot needs a window; ignored with --headless.");
         string? replayPath = cl.Option("--replay");
         if (replayPath != null) return Replay(engine, replayPath, cl);
+        if (!Autoplay.Parse(cl, out int? autoplay)) return 2;
+        if (autoplay is int level) launch = Autoplay.Begin(engine, level);
         InputRecording? recording = Recorder.Begin(engine, launch, cl);
         GameBoot.Start(engine, launch);
-        int frames = cl.Frames ?? 600;
+        int frames = cl.Frames ?? (autoplay != null ? int.MaxValue : 600);
         for (int i = 0; i < frames && !engine.QuitRequested; i++)
         {
             engine.Frame(cl.Dt);
@@ -66,7 +68,8 @@ public static class WindowHost
 {
     public static int Run(EngineCore engine, GameLaunch launch, CommandLine cl)
     {
-        bool automated = cl.Frames != null || cl.Screenshot != null;
+        if (!Autoplay.Parse(cl, out int? autoplay)) return 2;
+        bool automated = cl.Frames != null || cl.Screenshot != null || autoplay != null;
         var options = new DesktopHostOptions
         {
             Frames = cl.Frames ?? (cl.Screenshot != null ? 60 : null),
@@ -82,6 +85,7 @@ public static class WindowHost
         int code = DesktopHost.Run(engine, options,
             () =>
             {
+                if (autoplay is int level) launch = Autoplay.Begin(engine, level);
                 recording = Recorder.Begin(engine, launch, cl);
                 GameBoot.Start(engine, launch);
             },
@@ -92,6 +96,28 @@ public static class WindowHost
             });
         return code != 0 ? code : GameBoot.ExitCode;
     }
+}
+
+/// <summary>--autoplay N: a pilot plays mission N through the player's controls; the exit code says whether it won.</summary>
+public static class Autoplay
+{
+    public static bool Parse(CommandLine cl, out int? level)
+    {
+        level = null;
+        string? v = cl.Option("--autoplay");
+        if (v == null) return true;
+        if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            || n < 1 || n > GameManager.LastLevel)
+        {
+            Console.Error.WriteLine($"error: --autoplay wants a mission level 1..{GameManager.LastLevel}, got '{v}'");
+            return false;
+        }
+        level = n;
+        return true;
+    }
+
+    /// <summary>Puts the pilot in front of whatever feeds input now (the window's devices or nothing).</summary>
+    public static GameLaunch Begin(EngineCore engine, int level) => TimberHaul.Game.Autopilot.Autopilot.Attach(engine, level).launch;
 }
 
 /// <summary>--record FILE: wraps whatever feeds input and writes the recording when the run ends.</summary>

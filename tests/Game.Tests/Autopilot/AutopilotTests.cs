@@ -1,0 +1,83 @@
+using TimberHaul.Engine;
+using TimberHaul.Game.Autopilot;
+
+namespace TimberHaul.Game.Tests.Autopilot;
+
+/// <summary>The pilot plays real levels of the game scene from a fresh install (tutorial, ad and START screens
+/// included) through raw input only, and must win them well inside the time a player would need.</summary>
+[Collection("game-state")]
+public sealed class AutopilotTests : IDisposable
+{
+    private const float Dt = 0.02f;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-pilot-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    private TimberHaul.Game.Autopilot.Autopilot Play(int level, float limit, Func<TimberHaul.Game.Autopilot.Autopilot, System.Collections.IEnumerator>? plan = null)
+    {
+        var w = new GameWorld(_dir);
+        GameScenes.Register(w.Engine);
+        var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(w.Engine, level, plan);
+        pilot.QuitOnFinish = false;
+        pilot.TimeLimit = limit;
+        GameBoot.Start(w.Engine, launch);
+        int cap = (int)(limit * 1.6f / Dt);
+        for (int i = 0; i < cap && !pilot.Finished; i++) w.Engine.Frame(Dt);
+        return pilot;
+    }
+
+    [Theory]
+    [InlineData(1, 150f)]
+    [InlineData(2, 150f)]
+    [InlineData(3, 150f)]
+    [InlineData(4, 150f)]
+    [InlineData(5, 400f)]
+    [InlineData(6, 300f)]
+    [InlineData(7, 600f)]
+    [InlineData(8, 480f)]
+    public void Wins_the_level_through_the_controls(int level, float limit)
+    {
+        var pilot = Play(level, limit);
+        string log = string.Join("\n", pilot.Lines);
+        Assert.True(pilot.Won, log);
+        Assert.Contains("press START", log);
+        Assert.Equal(0, GameBoot.ExitCode);
+        Assert.True(PlayerData.Gold >= LevelContent.Load()[level].Reward, $"gold {PlayerData.Gold}");
+    }
+
+    [Fact]
+    public void A_level_it_cannot_finish_in_time_is_a_loss()
+    {
+        var pilot = Play(1, 5f);
+        Assert.True(pilot.Finished);
+        Assert.False(pilot.Won);
+        Assert.Equal(1, GameBoot.ExitCode);
+        Assert.Contains(pilot.Lines, l => l.Contains("time limit", StringComparison.Ordinal));
+    }
+
+    /// <summary>From the yard's start to the far places missions send the truck: by road, over the bridge, up the
+    /// hill track, through town; it must arrive upright and at rest.</summary>
+    [Theory]
+    [InlineData(172f, 414f, "the broken-down car")]
+    [InlineData(-185f, 0f, "the west forest edge")]
+    [InlineData(-290f, 280f, "the hill stand")]
+    [InlineData(-250f, -355f, "the forest across the river")]
+    [InlineData(350f, 40f, "the town crossing")]
+    [InlineData(20f, 7f, "beside the wagon")]
+    public void Drives_by_road_to_where_missions_send_it(float x, float z, string place)
+    {
+        var target = new Vector2(x, z);
+        var pilot = Play(0, 240f, p => Drive(p, target, place));
+        string log = string.Join("\n", pilot.Lines);
+        Assert.True(pilot.Won, log);
+        Transform truck = GameManager.instance!.player;
+        Assert.True(Vector2.Distance(new Vector2(truck.Position.X, truck.Position.Z), target) < 4f, log);
+        Assert.True(truck.Up.Y > 0.9f, $"tipped: up {truck.Up}\n{log}");
+    }
+
+    private static System.Collections.IEnumerator Drive(TimberHaul.Game.Autopilot.Autopilot p, Vector2 target, string place)
+    {
+        System.Collections.IEnumerator drive = MissionPlans.DriveTo(p, target, what: place);
+        while (drive.MoveNext()) yield return drive.Current;
+        if (p.Arrived) p.Succeed("arrived");
+    }
+}
