@@ -10,6 +10,8 @@ public static class GameScene
     public static void Build()
     {
         GameLayers.Register();
+        // In play the pad drives the truck; it moves between buttons only on frozen screens.
+        EngineCore.Current.Ui.PadNavigationAlways = false;
         var gmObject = new GameObject("GameManager");
         new GameObject("PlayerData").AddComponent<PlayerData>();
         Ui.CreateEventSystem();

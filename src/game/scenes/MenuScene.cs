@@ -15,6 +15,8 @@ public static class MenuScene
 
     public static void Build()
     {
+        // Menus are driven by the pad as well as the mouse: the D-pad moves between buttons, A presses.
+        EngineCore.Current.Ui.PadNavigationAlways = true;
         new GameObject("PlayerData").AddComponent<PlayerData>();
         Ui.CreateEventSystem();
         AdsPrefab.Build();

@@ -2,9 +2,9 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game;
 
-/// <summary>Traffic and NPCs: the lanes of every road as waypoint nodes, pavements round the town blocks and
-/// meadows with their own self-linking nodes, the traffic car pool and its manager, the NPC bot sets and their
-/// pool groups, spawn triggers along the roads, the town and highway speed areas, and per-layer draw distances.</summary>
+/// <summary>Traffic and NPCs: the lanes of every road as waypoint nodes, self-linking nodes along the town's
+/// pavements and over the meadows, the traffic car pool and its manager, the NPC bot sets and their pool groups,
+/// spawn triggers along the roads, the town and highway speed areas, and per-layer draw distances.</summary>
 public static class TrafficBuilder
 {
     public const float LaneNodeSpacing = 20f;
@@ -13,20 +13,20 @@ public static class TrafficBuilder
     public const float SpawnRingMin = 135f, SpawnRingMax = 170f;
     public const float SpawnTriggerSpacing = 80f;
     public const int TrafficCarCount = 8;
-    public const float PavementWidth = 3f;
-    public const float PavementTop = 0.15f;
-
-    /// <summary>Meadows where animals graze, clear of roads, forests and the town.</summary>
-    public static readonly Rect[] Meadows = [new(55, -120, 200, -22), new(40, 60, 180, 200)];
 
     private static readonly Mesh BoxMesh = Mesh.Box();
     private static readonly Mesh WheelMesh = Mesh.Cylinder(14);
     private static readonly Mesh HeadMesh = Mesh.Sphere(10, 8);
-    private static readonly Color PavementColour = new(0.62f, 0.61f, 0.58f);
     private static readonly Color GlassColour = new(0.16f, 0.22f, 0.28f);
     private static readonly Color TyreColour = new(0.08f, 0.08f, 0.09f);
 
-    private const int LaneNodeLayer = LayerMask.Default;
+    /// <summary>Every node sits on Props, a layer traffic and NPCs never collide with.</summary>
+    private const int LaneNodeLayer = GameLayers.Props;
+
+    /// <summary>What traffic and NPCs look for obstacles on: everything but the world's ground, roads, roofs and
+    /// trees, which hold no vehicle and would make every ray walk the terrain's triangles.</summary>
+    public static readonly int ObstacleLayers = Physics.DefaultRaycastLayers & ~((1 << GameLayers.Ground) | (1 << GameLayers.Road)
+        | (1 << GameLayers.Pavement) | (1 << GameLayers.Grass) | (1 << GameLayers.Roof) | (1 << GameLayers.Tree));
 
     public static void Build(GameSceneContext ctx)
     {
@@ -41,9 +41,9 @@ public static class TrafficBuilder
         BuildSpeedAreas(root.Transform);
 
         var bots = new GameObject("BotController").AddComponent<BotController>();
-        bots.max_spawn_radius = 70f;
+        bots.max_spawn_radius = 90f;
         bots.min_spawn_radius = 25f;
-        bots.destroy_radius_sqr = 110f * 110f;
+        bots.destroy_radius_sqr = 130f * 130f;
         bots.max_objects = 10;
         bots.respawn_cd = 1.5f;
         bots.layer_mask = (1 << GameLayers.Ground) | (1 << GameLayers.Road) | (1 << GameLayers.Pavement)
@@ -73,13 +73,13 @@ public static class TrafficBuilder
                 Physics.IgnoreLayerCollision(m, o);
     }
 
+    /// <summary>The world's layer distances with traffic's own added: the camera takes the whole array.</summary>
     private static float[] DrawDistances()
     {
         var d = new float[Camera.LayerCount];
+        foreach (var (layer, distance) in WorldBuilder.DrawDistances) d[layer] = distance;
         d[GameLayers.TrafficCar] = 320f;
         d[GameLayers.Npc] = 140f;
-        d[GameLayers.Pavement] = 450f;
-        d[GameLayers.Props] = 250f;
         return d;
     }
 
@@ -287,98 +287,107 @@ public static class TrafficBuilder
 
     // ---- Pavements and meadows ----
 
-    /// <summary>A pavement ring inside each town block, with a node every few metres that links itself to its
-    /// neighbours; corner nodes link round the corner with their side rays. Some nodes are shop fronts where
-    /// people stop.</summary>
+    /// <summary>Nodes along the town's pavements, a few metres apart, that link themselves to their neighbours;
+    /// where two strips of a block meet, the corner node links round the corner with a side ray. Some are shop
+    /// fronts where people stop.</summary>
     private static GameObject BuildPavements(Transform parent)
     {
-        var pavRoot = new GameObject("Pavements", parent);
         var nodeRoot = new GameObject("PavementNodes", parent);
-        GameObject? first = null;
-        float[] xs = [290f, 350f, 410f];
-        float[] xHalf = [4f, 5f, 4f];
-        float zs = 80f, zHalf = 4f;
-        int block = 0;
-        for (int b = 0; b + 1 < xs.Length; b++, block++)
+        float h = WorldLayout.PavementWidth * 0.5f;
+        var placed = new List<(Vector2 p, Waypoint w)>();
+        int shop = 0, block = 0;
+        foreach (Rect b in Town.Blocks)
         {
-            float minX = xs[b] + xHalf[b], maxX = xs[b + 1] - xHalf[b + 1];
-            float minZ = -zs + zHalf, maxZ = zs - zHalf;
-            // The ring's centre line, half a pavement in from the kerb.
-            float h = PavementWidth * 0.5f;
-            float x0 = minX + h, x1 = maxX - h, z0 = minZ + h, z1 = maxZ - h;
-            GameObject west = Slab(pavRoot.Transform, $"Pavement{block}W", new Vector2(x0, (z0 + z1) * 0.5f), new Vector2(PavementWidth, z1 - z0 + PavementWidth));
-            first ??= west;
-            Slab(pavRoot.Transform, $"Pavement{block}E", new Vector2(x1, (z0 + z1) * 0.5f), new Vector2(PavementWidth, z1 - z0 + PavementWidth));
-            Slab(pavRoot.Transform, $"Pavement{block}S", new Vector2((x0 + x1) * 0.5f, z0), new Vector2(x1 - x0 - PavementWidth, PavementWidth));
-            Slab(pavRoot.Transform, $"Pavement{block}N", new Vector2((x0 + x1) * 0.5f, z1), new Vector2(x1 - x0 - PavementWidth, PavementWidth));
-            // Counter-clockwise seen from above: west side north, north side east, east side south, south side west.
-            Vector2[] corners = [new(x0, z0), new(x0, z1), new(x1, z1), new(x1, z0)];
-            int shop = 0;
-            for (int s = 0; s < 4; s++)
+            // The walking line of each strip: half a pavement in from the block's edge, corner to corner.
+            float x0 = b.MinX + h, x1 = b.MaxX - h, z0 = b.MinZ + h, z1 = b.MaxZ - h;
+            (Vector2 a, Vector2 c, bool on)[] sides =
+            [
+                (new(x0, z0), new(x0, z1), HasStrip(b.MinX + 0.5f, b.Centre.Y)),
+                (new(x0, z1), new(x1, z1), HasStrip(b.Centre.X, b.MaxZ - 0.5f)),
+                (new(x1, z1), new(x1, z0), HasStrip(b.MaxX - 0.5f, b.Centre.Y)),
+                (new(x1, z0), new(x0, z0), HasStrip(b.Centre.X, b.MinZ + 0.5f)),
+            ];
+            for (int s = 0; s < sides.Length; s++)
             {
-                Vector2 a = corners[s], c = corners[(s + 1) % 4];
-                float len = Vector2.Distance(a, c);
-                int n = (int)MathF.Ceiling(len / 5f);
-                for (int k = 0; k < n; k++)
+                var (a, c, on) = sides[s];
+                if (!on) continue;
+                int n = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, c) / 5f));
+                var line = new List<Waypoint>();
+                for (int k = 0; k <= n; k++)
                 {
                     Vector2 p = a + (c - a) * k / n;
-                    Waypoint w = CreateNode(nodeRoot.Transform, $"Walk{block}.{s}.{k}", WorldLayout.OnGround(p, PavementTop + 0.05f),
-                        WorldLayout.OnGround(c, PavementTop + 0.05f), manual: false, GameLayers.Props);
+                    int at = placed.FindIndex(q => Vector2.DistanceSquared(p, q.p) < 0.25f);
+                    if (at >= 0)
+                    {
+                        line.Add(placed[at].w);
+                        continue;
+                    }
+                    // Corners keep the default heading: the blocks are square to the axes, so a corner node's
+                    // rays run along both strips that meet there.
+                    Vector2 towards = k < n ? c : p;
+                    Waypoint w = CreateNode(nodeRoot.Transform, $"Walk{block}.{s}.{k}", WorldLayout.OnGround(p, Town.KerbHeight + 0.05f),
+                        WorldLayout.OnGround(towards, Town.KerbHeight + 0.05f), manual: false, GameLayers.Props);
                     w.searchRange = 6f;
-                    w.actionNode = k > 0 && ++shop % 7 == 0;
+                    w.actionNode = k > 0 && k < n && ++shop % 7 == 0;
+                    placed.Add((p, w));
+                    line.Add(w);
                 }
+                // Where a strip just stops, its last node is authored to turn people back: left to its rays it
+                // would hold one link in four slots, and a walker would too often find no way on.
+                if (!sides[(s + 3) % 4].on) EndOfStrip(line[0], line[1]);
+                if (!sides[(s + 1) % 4].on) EndOfStrip(line[^1], line[^2]);
             }
+            block++;
         }
-        return first!;
+        return LayerMarker(parent, "PavementLayer", GameLayers.Pavement);
     }
 
-    private static GameObject Slab(Transform parent, string name, Vector2 centre, Vector2 size)
+    private static void EndOfStrip(Waypoint end, Waypoint neighbour)
     {
-        var go = new GameObject(name, parent) { Layer = GameLayers.Pavement };
-        go.Transform.Position = WorldLayout.OnGround(centre, PavementTop * 0.5f);
-        go.AddComponent<BoxCollider>().Size = new Vector3(size.X, PavementTop, size.Y);
-        var mesh = new GameObject("Mesh", go.Transform) { Layer = GameLayers.Pavement };
-        mesh.Transform.LocalScale = new Vector3(size.X, PavementTop, size.Y);
-        mesh.AddComponent<MeshRenderer>().Set(BoxMesh, PavementColour);
-        return go;
+        end.manual = true;
+        end.possibleNodes = [neighbour.GameObject];
     }
 
-    /// <summary>Grass ground the animals' bot set recognises, a thin sheet over each meadow, with a grid of nodes
-    /// that link themselves to their four neighbours. A third of them are grazing spots.</summary>
+    private static bool HasStrip(float x, float z)
+    {
+        foreach (Rect p in Town.Pavements)
+            if (p.Contains(x, z)) return true;
+        return false;
+    }
+
+    /// <summary>A grid of nodes over each meadow that link themselves to their four neighbours; a third of them
+    /// are grazing spots.</summary>
     private static GameObject BuildMeadows(Transform parent)
     {
-        var root = new GameObject("Meadows", parent);
-        GameObject? first = null;
+        var root = new GameObject("MeadowNodes", parent);
         const float spacing = 10f;
         int m = 0;
-        foreach (Rect r in Meadows)
+        foreach (Rect r in WorldLayout.GrassFields)
         {
-            var sheet = new GameObject($"Meadow{m}", root.Transform) { Layer = GameLayers.Grass };
-            Vector2 c = r.Centre;
-            sheet.Transform.Position = WorldLayout.OnGround(c, -0.04f);
-            sheet.AddComponent<BoxCollider>().Size = new Vector3(r.MaxX - r.MinX, 0.1f, r.MaxZ - r.MinZ);
-            first ??= sheet;
             int nx = (int)((r.MaxX - r.MinX - 10f) / spacing), nz = (int)((r.MaxZ - r.MinZ - 10f) / spacing);
             int count = 0;
             for (int i = 0; i <= nx; i++)
                 for (int k = 0; k <= nz; k++)
                 {
                     var p = new Vector2(r.MinX + 5f + i * spacing, r.MinZ + 5f + k * spacing);
-                    Waypoint w = CreateNode(sheet.Transform, $"Graze{m}.{i}.{k}", WorldLayout.OnGround(p, 0.1f),
+                    Waypoint w = CreateNode(root.Transform, $"Graze{m}.{i}.{k}", WorldLayout.OnGround(p, 0.1f),
                         WorldLayout.OnGround(p + new Vector2(0, 1), 0.1f), manual: false, GameLayers.Props);
                     w.searchRange = spacing + 2f;
                     w.actionNode = ++count % 3 == 0;
                 }
             m++;
         }
-        return first!;
+        return LayerMarker(parent, "GrassLayer", GameLayers.Grass);
     }
+
+    /// <summary>A bot set names its ground layer by an object on it; this one exists for that alone.</summary>
+    private static GameObject LayerMarker(Transform parent, string name, int layer) => new(name, parent) { Layer = layer };
 
     private static void BuildTrafficLight(Transform parent, RoadNetwork roads)
     {
         Vector3 at = WorldLayout.TrafficLight;
         var pole = new GameObject("TrafficLight", parent) { Layer = GameLayers.Props };
-        pole.Transform.Position = WorldLayout.OnGround(at.X + 6.5f, at.Z - 4f);
+        pole.Transform.Position = WorldLayout.OnGround(at.X + 7f, at.Z - 6.5f, Town.KerbHeight);
         Part(pole, "Pole", new Vector3(0, 1.8f, 0), new Vector3(0.15f, 3.6f, 0.15f), new Color(0.2f, 0.2f, 0.22f), WheelMesh);
         Part(pole, "Head", new Vector3(0, 3.8f, 0), new Vector3(0.4f, 1.1f, 0.35f), new Color(0.1f, 0.1f, 0.1f));
         Part(pole, "Red", new Vector3(0, 4.1f, -0.19f), new Vector3(0.26f, 0.26f, 0.05f), new Color(1f, 0.1f, 0.05f));
@@ -395,7 +404,6 @@ public static class TrafficBuilder
             if (d < bestD) { bestD = d; best = w; }
         }
         if (best == null || bestD > 12f) return;
-        best.Transform.Position = WorldLayout.OnGround(at.X + best.Transform.Position.X - at.X, at.Z - 6f, 0.1f);
         best.trafficNode = true;
         best.redLight = true;
         best.trafficLight = pole;
@@ -447,8 +455,10 @@ public static class TrafficBuilder
         var near = new GameObject("Proximity", car.Transform) { Tag = CarAI.TrafficCarTag, Layer = GameLayers.TrafficCar };
         BoxCollider trigger = near.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Size = new Vector3(look.Body.X + 1.6f, 2.6f, look.Body.Z + 2.4f);
-        trigger.Center = new Vector3(0, 1.3f, 0.6f);
+        // Clear of the road: a volume touching the ground would meet thousands of terrain and road triangles in
+        // the physics world's tree every step.
+        trigger.Size = new Vector3(look.Body.X + 1.6f, 2.2f, look.Body.Z + 2.4f);
+        trigger.Center = new Vector3(0, 1.5f, 0.6f);
 
         Part(car, "Body", new Vector3(0, bodyY, 0), look.Body, look.Paint);
         float cabinY = wr + look.Body.Y + look.Cabin.Y * 0.5f;
@@ -477,6 +487,7 @@ public static class TrafficBuilder
         ai.highWaySpeed = 18f + index % 4 * 1.5f;
         ai.damping = 5f;
         ai.dontBackTrack = true;
+        ai.obstacleLayers = ObstacleLayers;
         car.SetActive(false);
         return car;
     }
@@ -509,6 +520,8 @@ public static class TrafficBuilder
         }
     }
 
+    private const float GroundClearance = 0.35f;
+
     private static GameObject NpcRoot(Transform parent, NpcLook look, Vector3 bodySize, float proximity)
     {
         var go = new GameObject(look.Key, parent) { Tag = "NPC", Layer = GameLayers.Npc };
@@ -516,25 +529,27 @@ public static class TrafficBuilder
         rb.IsKinematic = true;
         rb.UseGravity = false;
         // The body is the NPC's first box collider: the spawner's set-up switches it off for its first second.
+        // Both volumes stand clear of the ground (see the cars' proximity volume).
         BoxCollider body = go.AddComponent<BoxCollider>();
-        body.Size = bodySize;
-        body.Center = new Vector3(0, bodySize.Y * 0.5f, 0);
+        body.Size = bodySize - new Vector3(0, GroundClearance, 0);
+        body.Center = new Vector3(0, (bodySize.Y + GroundClearance) * 0.5f, 0);
         SphereCollider near = go.AddComponent<SphereCollider>();
         near.IsTrigger = true;
         near.Radius = proximity;
-        near.Center = new Vector3(0, bodySize.Y * 0.5f, 0);
+        near.Center = new Vector3(0, proximity + GroundClearance, 0);
         CarAI ai = go.AddComponent<CarAI>();
         ai.citySpeed = look.Speed;
         ai.highWaySpeed = look.Speed;
         ai.damping = 4f;
         ai.doesActions = true;
+        ai.obstacleLayers = ObstacleLayers;
         go.SetActive(false);
         return go;
     }
 
     private static GameObject BuildPerson(Transform parent, NpcLook look, int variant)
     {
-        GameObject go = NpcRoot(parent, look, new Vector3(0.6f, 1.8f, 0.4f), 1.6f);
+        GameObject go = NpcRoot(parent, look, new Vector3(0.6f, 1.8f, 0.4f), 1.3f);
         Color[] shirts = [look.Main, new Color(0.6f, 0.15f, 0.2f), new Color(0.2f, 0.5f, 0.3f), new Color(0.85f, 0.8f, 0.7f)];
         Color shirt = look.Key == "Worker" ? look.Main : shirts[variant % shirts.Length];
         Part(go, "LegL", new Vector3(-0.12f, 0.45f, 0), new Vector3(0.18f, 0.9f, 0.2f), look.Second);
@@ -550,7 +565,7 @@ public static class TrafficBuilder
         bool cow = look.Key == "Cow";
         Vector3 body = cow ? new Vector3(0.9f, 0.9f, 2f) : new Vector3(0.7f, 0.65f, 1.1f);
         float legH = cow ? 0.7f : 0.4f;
-        GameObject go = NpcRoot(parent, look, new Vector3(body.X, legH + body.Y, body.Z + 0.4f), cow ? 2.4f : 1.8f);
+        GameObject go = NpcRoot(parent, look, new Vector3(body.X, legH + body.Y, body.Z + 0.4f), cow ? 1.8f : 1.4f);
         Part(go, "Body", new Vector3(0, legH + body.Y * 0.5f, 0), body, look.Main);
         if (cow) Part(go, "Patch", new Vector3(0.2f, legH + body.Y * 0.7f, -0.2f), new Vector3(body.X + 0.02f, 0.4f, 0.6f), look.Second);
         Part(go, "Head", new Vector3(0, legH + body.Y * 0.9f, body.Z * 0.5f + 0.25f), cow ? new Vector3(0.45f, 0.45f, 0.6f) : new Vector3(0.3f, 0.3f, 0.4f), look.Second);

@@ -18,6 +18,8 @@ public static class WorldBuilder
         (GameLayers.Pavement, 450f),
         (GameLayers.Roof, 0f),
         (GameLayers.Props, 250f),
+        // Trees past this are lost in the fog anyway; drawing them cost a software renderer a fifth of its frame.
+        (GameLayers.Tree, 420f),
     ];
 
     public static void Build(GameSceneContext ctx)

@@ -23,6 +23,9 @@ public class CarAI : Behaviour
     public bool waitForMove;
     public bool playerCloseToCar;
     public BoxCollider? carCollider;
+    /// <summary>The layers the obstacle rays test. Scenes leave out layers that can hold no vehicle (ground,
+    /// roads, roofs): the rays would only pass through them, at a price.</summary>
+    public LayerMask obstacleLayers = Physics.DefaultRaycastLayers;
 
     public new readonly CallbackList<CarAI> OnDestroy = new();
     public readonly CallbackList<CarAI> OnDetached = new();
@@ -85,8 +88,8 @@ public class CarAI : Behaviour
         Vector3 pos = t.Position;
         Vector3 eye = pos + Vec.Up;
         PhysicsWorld physics = EngineCore.Current.Physics;
-        bool blocked = HitTest(physics.RaycastAllShared(eye, t.Forward, AheadRayLength), false);
-        blocked = HitTest(physics.RaycastAllShared(eye + Vec.Forward, t.Right, SideRayLength), blocked);
+        bool blocked = HitTest(physics.RaycastAllShared(eye, t.Forward, AheadRayLength, obstacleLayers), false);
+        blocked = HitTest(physics.RaycastAllShared(eye + Vec.Forward, t.Right, SideRayLength, obstacleLayers), blocked);
         if (!blocked && speed != defSpeed && !waitForMove)
         {
             waitForMove = true;

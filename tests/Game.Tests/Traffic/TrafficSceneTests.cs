@@ -58,7 +58,11 @@ public class TrafficSceneTests
     {
         GameWorld w = Load();
         GameManager gm = GameManager.instance!;
-        gm.player.SetPositionAndRotation(WorldLayout.OnGround(352.5f, -50f, 0.9f), Quaternion.Identity);
+        // Parked in the spawn trigger across the town's north-south road, south of the traffic light.
+        Vector3 trigger = GameObject.Find("SpawnTriggers")!.Transform.Children
+            .Select(t => t.Position).OrderBy(p => Vector3.Distance(p, new Vector3(352f, 0f, -50f))).First();
+        Assert.True(Vector3.Distance(trigger, new Vector3(350f, 0f, -50f)) < 20f);
+        gm.player.SetPositionAndRotation(trigger + new Vector3(2.5f, 0.9f, 0f), Quaternion.Identity);
         gm.OnPlayerPlaced();
         gm.Play();
         w.Engine.RunSeconds(25f);
@@ -77,7 +81,7 @@ public class TrafficSceneTests
     }
 
     [Fact]
-    public void Animals_graze_on_the_meadow_beside_the_yard()
+    public void Animals_graze_on_the_meadows_near_the_yard()
     {
         GameWorld w = Load();
         GameManager.instance!.Play();
@@ -85,6 +89,6 @@ public class TrafficSceneTests
         List<CarAI> npcs = BotController.Instance!.GetSpawnedObjects();
         Assert.NotEmpty(npcs);
         Assert.All(npcs, n => Assert.True(n.Name.StartsWith("Cow") || n.Name.StartsWith("Sheep"), n.Name));
-        Assert.All(npcs, n => Assert.True(TrafficBuilder.Meadows[0].Contains(n.Transform.Position.X, n.Transform.Position.Z), n.Name));
+        Assert.All(npcs, n => Assert.Contains(WorldLayout.GrassFields, f => f.Contains(n.Transform.Position.X, n.Transform.Position.Z)));
     }
 }

@@ -182,6 +182,7 @@ public sealed partial class UiSystem
         for (int i = 0; i < _injected.Count; i++) HandleSample(_injected[i].position, _injected[i].pressed);
         _injected.Clear();
         if (mouseChanged) HandleSample(mouse, mouseDown);
+        ProcessPad(input);
     }
 
     private void HandleSample(Vector2 position, bool pressed)
@@ -364,5 +365,6 @@ public sealed partial class UiSystem
             if (c.A <= 0f) continue;
             g.Emit(list, rt, c);
         }
+        EmitPadSelection(list);
     }
 }

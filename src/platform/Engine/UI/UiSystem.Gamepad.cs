@@ -1,0 +1,101 @@
+namespace TimberHaul.Engine;
+
+/// <summary>Gamepad navigation of on-screen buttons: the D-pad moves a highlighted selection between the buttons
+/// a player could click, A presses the selected one. It is live while the game is frozen (start, pause and end
+/// screens) or when a scene turns it on for good (menus), so in play the D-pad and A keep their game meanings.</summary>
+public sealed partial class UiSystem
+{
+    private Button? _padSelected;
+    private readonly List<Button> _padCandidates = new();
+    public static readonly Color PadSelectionColor = new(1f, 0.85f, 0.2f);
+
+    /// <summary>Navigate with the pad even while the game runs (the menu scene sets it).</summary>
+    public bool PadNavigationAlways { get; set; }
+    public Button? PadSelected => _padSelected;
+
+    private bool PadNavigationLive => PadNavigationAlways || _engine.TimeScale == 0f;
+
+    private void ProcessPad(InputState input)
+    {
+        if (!input.PadConnected || !PadNavigationLive) return;
+        Vector2 dir = Vector2.Zero;
+        if (input.GetPadDown(PadButton.DpadUp)) dir = new Vector2(0, -1);
+        else if (input.GetPadDown(PadButton.DpadDown)) dir = new Vector2(0, 1);
+        else if (input.GetPadDown(PadButton.DpadLeft)) dir = new Vector2(-1, 0);
+        else if (input.GetPadDown(PadButton.DpadRight)) dir = new Vector2(1, 0);
+        bool press = input.GetPadDown(PadButton.A);
+        if (dir == Vector2.Zero && !press) return;
+
+        CollectPadCandidates();
+        if (_padCandidates.Count == 0) { _padSelected = null; return; }
+        if (_padSelected == null || !_padCandidates.Contains(_padSelected))
+        {
+            // First touch of the pad: select the top-left button a player can reach, and do not press yet.
+            _padSelected = TopLeft();
+            return;
+        }
+        if (dir != Vector2.Zero) _padSelected = Neighbour(_padSelected, dir) ?? _padSelected;
+        else _padSelected.Press();
+    }
+
+    private void CollectPadCandidates()
+    {
+        _padCandidates.Clear();
+        for (int i = 0; i < _ordered.Count; i++)
+        {
+            RectTransform rt = _ordered[i];
+            if (rt._alpha <= 0f) continue;
+            Button? b = rt.GameObject.GetComponent<Button>();
+            if (b == null || !b.IsActiveAndEnabled || !b.IsInteractable()) continue;
+            // Only buttons not covered by another screen: the topmost target at their centre must be theirs.
+            GameObject? top = Raycast(rt.ScreenCenter);
+            if (top == null || !top.Transform.IsChildOf(b.Transform)) continue;
+            _padCandidates.Add(b);
+        }
+    }
+
+    private Button TopLeft()
+    {
+        Button best = _padCandidates[0];
+        float bestScore = float.MaxValue;
+        foreach (Button b in _padCandidates)
+        {
+            Vector2 c = b.RectTransform.ScreenCenter;
+            float score = c.Y * 4f + c.X;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    private Button? Neighbour(Button from, Vector2 dir)
+    {
+        Vector2 origin = from.RectTransform.ScreenCenter;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (Button b in _padCandidates)
+        {
+            if (b == from) continue;
+            Vector2 d = b.RectTransform.ScreenCenter - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X != 0f ? d.Y : d.X);
+            // Prefer what lies straight ahead; sideways distance counts double.
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    private void EmitPadSelection(UiDrawList list)
+    {
+        Button? b = _padSelected;
+        if (b == null || !PadNavigationLive || !b.IsActiveAndEnabled || !_engine.Input.PadConnected) return;
+        UiRect r = b.RectTransform.ScreenRect;
+        const float t = 4f;
+        Color c = PadSelectionColor;
+        list.Add(new UiDrawCommand { Kind = UiDrawKind.Rect, X = r.X - t, Y = r.Y - t, Width = r.Width + 2 * t, Height = t, Color = c });
+        list.Add(new UiDrawCommand { Kind = UiDrawKind.Rect, X = r.X - t, Y = r.Y + r.Height, Width = r.Width + 2 * t, Height = t, Color = c });
+        list.Add(new UiDrawCommand { Kind = UiDrawKind.Rect, X = r.X - t, Y = r.Y, Width = t, Height = r.Height, Color = c });
+        list.Add(new UiDrawCommand { Kind = UiDrawKind.Rect, X = r.X + r.Width, Y = r.Y, Width = t, Height = r.Height, Color = c });
+    }
+}

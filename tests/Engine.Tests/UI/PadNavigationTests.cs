@@ -1,0 +1,54 @@
+using TimberHaul.Engine;
+
+namespace TimberHaul.Engine.Tests.UI;
+
+public class PadNavigationTests
+{
+    private sealed class Pad : IInputSource
+    {
+        public PadButton? Next;
+        public void Poll(InputFrame f, float dt)
+        {
+            f.PadConnected = true;
+            Array.Clear(f.PadButtons);
+            if (Next is PadButton b) f.PadButtons[(int)b] = true;
+            Next = null;
+            f.ScreenSize = new Vector2(1920, 1080);
+        }
+    }
+
+    [Fact]
+    public void The_pad_selects_moves_and_presses_only_reachable_buttons_and_only_on_frozen_screens()
+    {
+        var w = new TestWorld();
+        var pad = new Pad();
+        w.Engine.InputSource = pad;
+        var pressed = new List<string>();
+        Button left = null!, right = null!, covered = null!;
+        w.Load(() =>
+        {
+            Ui.CreateEventSystem();
+            Canvas c = Ui.CreateCanvas("c");
+            left = Ui.CreateButton(c, "Left", Placement.Center(new(200, 80), new(-300, 0)), "L", () => pressed.Add("L"));
+            right = Ui.CreateButton(c, "Right", Placement.Center(new(200, 80), new(300, 0)), "R", () => pressed.Add("R"));
+            covered = Ui.CreateButton(c, "Covered", Placement.Center(new(200, 80), new(0, -300)), "C", () => pressed.Add("C"));
+            Canvas top = Ui.CreateCanvas("top", sortingOrder: 5);
+            Ui.CreatePanel(top, "Cover", Placement.Center(new(400, 200), new(0, -300)));
+        });
+        void Tap(PadButton b) { pad.Next = b; w.Frame(); w.Frame(); }
+
+        Tap(PadButton.A); // running game: the pad is the truck's, not the UI's
+        Assert.Null(w.Engine.Ui.PadSelected);
+        Time.TimeScale = 0f;
+        Tap(PadButton.A); // first touch selects, does not press
+        Assert.Same(left, w.Engine.Ui.PadSelected);
+        Assert.Empty(pressed);
+        Tap(PadButton.DpadDown); // the only button below is covered by another screen
+        Assert.Same(left, w.Engine.Ui.PadSelected);
+        Tap(PadButton.DpadRight);
+        Assert.Same(right, w.Engine.Ui.PadSelected);
+        Tap(PadButton.A);
+        Assert.Equal(["R"], pressed);
+        Time.TimeScale = 1f;
+    }
+}
