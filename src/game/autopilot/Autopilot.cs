@@ -16,6 +16,7 @@ namespace TimberHaul.Game.Autopilot;
 public sealed class Autopilot
 {
     public const float DefaultTimeLimit = 20f * 60f;
+    public const int RunSeed = 1;
 
     private readonly EngineCore _engine;
     private readonly Stack<IEnumerator> _plan = new();
@@ -62,6 +63,8 @@ public sealed class Autopilot
         if (level < (plan != null ? 0 : 1) || level > GameManager.LastLevel)
             throw new ArgumentOutOfRangeException(nameof(level), level, $"autoplay wants a mission level 1..{GameManager.LastLevel}");
         engine.Settings.Set("app.developmentBuild", JsonValue.Create(true));
+        // Traffic and walkers draw from the engine's random numbers: a fixed seed makes a pilot's run repeatable.
+        engine.Random.Seed(RunSeed);
         var input = new AutopilotInputSource(engine.InputSource);
         engine.InputSource = input;
         var pilot = new Autopilot(engine, level, input, plan);
