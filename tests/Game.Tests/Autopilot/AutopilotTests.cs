@@ -25,7 +25,10 @@ public sealed class AutopilotTests : IDisposable
         return pilot;
     }
 
+    // Whole missions with traffic about take minutes and still depend on where traffic happens to be; they run
+    // apart from the unit suite (dotnet test --filter Category=Autoplay, or .ci/autoplay-all).
     [Theory]
+    [Trait("Category", "Autoplay")]
     [InlineData(1, 300f)]
     [InlineData(3, 150f)]
     [InlineData(6, 300f)]
