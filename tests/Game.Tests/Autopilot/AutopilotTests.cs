@@ -30,6 +30,7 @@ public sealed class AutopilotTests : IDisposable
     [Theory]
     [Trait("Category", "Autoplay")]
     [InlineData(1, 300f)]
+    [InlineData(2, 300f)]
     [InlineData(3, 150f)]
     [InlineData(6, 300f)]
     public void Wins_the_level_through_the_controls(int level, float limit)
