@@ -15,8 +15,7 @@ public static class GameScene
         var gmObject = new GameObject("GameManager");
         new GameObject("PlayerData").AddComponent<PlayerData>();
         Ui.CreateEventSystem();
-        Quorvane.Utilites.QVAdsManager ads = AdsPrefab.Build();
-        _ = ads;
+        AdsPrefab.Build();
 
         var ctx = new GameSceneContext { Levels = LevelContent.Load() };
         WorldBuilder.Build(ctx);

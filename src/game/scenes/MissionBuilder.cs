@@ -267,8 +267,11 @@ public class ZoneMarkerScaler : Behaviour
         if (_sphere == null) return;
         bool on = _sphere.Enabled;
         if (marker.GameObject.ActiveSelf != on) marker.GameObject.SetActive(on);
+        // Rewriting the transform every frame would mark the marker moved every frame; only follow real changes.
         float d = _sphere.Radius * 2f;
-        marker.LocalScale = new Vector3(d, 0.15f, d);
+        var scale = new Vector3(d, 0.15f, d);
+        if (marker.LocalScale == scale) return;
+        marker.LocalScale = scale;
         marker.LocalPosition = new Vector3(0, 0.05f, 0);
     }
 }
