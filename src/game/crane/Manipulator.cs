@@ -62,7 +62,9 @@ public class Manipulator : Behaviour
             b = Mathf.Lerp(y, y - 20f, dt);
         }
         float angle = ClampAngle(b, rotTransformY - 120f, rotTransformY + 120f);
-        if (angle != 0f)
+        // Pushing the stick is what slews: a step that lands exactly on the rest angle (0) must not read as
+        // "no input", or the turret stalls there and can never swing over to the other side.
+        if (h > 0.6f || h < -0.6f)
         {
             rotTransform.LocalRotation = Quat.Euler(0f, angle, 0f);
             playSound = true;

@@ -128,6 +128,8 @@ public sealed class ManipulatorTests
     [InlineData(1f, 119.9f, 25, 120f)]   // held at the limit, the clamped yaw is written
     [InlineData(-1f, 240.1f, 25, 240f)]
     [InlineData(0f, 30f, 10, 30f)]       // released: candidate 0 clamps to 0 and nothing is written
+    [InlineData(-1f, 2f, 10, 358f)]      // back across the rest angle: a step landing on 0 must not stall it
+    [InlineData(1f, 358f, 10, 2f)]
     public void Turret_turns_past_the_strict_threshold_and_stops_at_120_either_side(float stick, float startYaw, int steps, float expectedYaw)
     {
         Rig r = Build();
