@@ -224,6 +224,21 @@ public static class Forestry
         if (p.Finished) yield break;
     }
 
+    /// <summary>Runs a routine (and the routines it yields) until it ends or <paramref name="stop"/> says so.</summary>
+    public static IEnumerator Until(IEnumerator routine, Func<bool> stop)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            if (stop()) yield break;
+            IEnumerator top = stack.Peek();
+            if (!top.MoveNext()) { stack.Pop(); continue; }
+            if (top.Current is IEnumerator sub) { stack.Push(sub); continue; }
+            yield return top.Current;
+        }
+    }
+
     /// <summary>With the felled log in the claws: lay it flat, lift it, drive to the wagon, lower it in, let go.</summary>
     private static IEnumerator ToWagon(Autopilot p)
     {
@@ -242,14 +257,26 @@ public static class Forestry
         // Over the stakes with the log hanging plumb, tilt it flat along the wagon, then lower it in between the
         // stakes and clear of the bed.
         var above = new Vector3(w.X, w.Y + 3.1f + GripHeight, w.Z);
+        // Up first, where the claws are, so the hanging log clears the wagon's side and stakes as it swings over.
+        Vector3 claw = rig.Claw;
+        if (claw.Y < above.Y - 0.5f) yield return CraneWork.Reach(p, rig, new Vector3(claw.X, above.Y, claw.Z), 0.5f);
         yield return CraneWork.Slew(p, rig, above);
         yield return CraneWork.Reach(p, rig, above, 0.4f);
         yield return CraneWork.TiltFlat(p, rig);
-        yield return CraneWork.Reach(p, rig, new Vector3(w.X, w.Y + 2.0f, w.Z), 0.25f);
+        // Let go just above the bed, higher as the load grows: a log pressed onto the load lifts the truck on
+        // the crane, one let go too high can bounce off the stakes.
+        float drop = MathF.Min(2.0f + 0.3f * p.Task!.CurrentTreesDelivered, 2.9f);
+        yield return CraneWork.Reach(p, rig, new Vector3(w.X, w.Y + drop, w.Z), 0.25f);
         p.Say("over the wagon: open the grapple (E)");
-        yield return CraneWork.Open(p, 3f);
+        yield return CraneWork.Open(p, 6f);
         yield return CraneWork.Lift(p, rig, 1.5f);
         yield return CraneWork.Untilt(p, rig);
+        // Fold the crane in (STOW) so the open claws cannot catch the load or a stake as the truck pulls away.
+        if (GameObject.Find("StowButton") is { } stow && stow.ActiveInHierarchy && p.Input.Click(stow))
+        {
+            p.Say("fold the crane (STOW)");
+            while (p.Input.Clicking) yield return null;
+        }
         p.Say($"logs in the wagon: {p.Task!.CurrentTreesDelivered}");
         yield return CraneWork.Controls(p, rig, crane: false);
         if (p.Finished) yield break;

@@ -39,6 +39,10 @@ public sealed class PathDriver
     private float _obstacleX;
     private string _obstacleName = "";
     private float _blockedTime;
+    private float _obstacleFacing;
+    private float _reverseFor = ReverseSeconds;
+    private float _holdLeft;
+    private bool _backOff;
     private int _recoveries;
     private float _bestRemaining;
     private float _sinceProgress;
@@ -93,6 +97,21 @@ public sealed class PathDriver
         if (_path.Count == 0) { Brake(1f); return DriveStatus.Arrived; }
 
         if (_reverseLeft > 0f) return Reverse(vc, dt, speed);
+        if (_holdLeft > 0f)
+        {
+            // Backed off a car that waits while the truck is on its tail: stand still and let it get away.
+            _holdLeft -= dt;
+            Brake(1f);
+            _input.SetAxis(PadAxis.LeftX, 0f);
+            return DriveStatus.Driving;
+        }
+        if (_backOff)
+        {
+            _backOff = false;
+            StartReverse(turn: 0f, seconds: 2f);
+            _holdLeft = 4f;
+            return DriveStatus.Driving;
+        }
 
         Advance(pos);
         Vector2 end = _path[^1];
@@ -142,13 +161,19 @@ public sealed class PathDriver
             _bestRemaining = float.MaxValue;
             if (++_recoveries > MaxRecoveries) { Coast(); return DriveStatus.Stuck; }
             _log($"stuck at ({pos.X:0.0}, {pos.Y:0.0}), backing out (try {_recoveries})");
-            _reverseLeft = 1f;
-            _recovery = Recovery.ToReverse;
-            _phaseTime = 0f;
             // Backing with the wheel the other way swings the nose towards where it wanted to go.
-            _turnSign = -MathF.Sign(steer == 0f ? 1f : steer);
+            StartReverse(-MathF.Sign(steer == 0f ? 1f : steer), ReverseSeconds);
         }
         return DriveStatus.Driving;
+    }
+
+    private void StartReverse(float turn, float seconds)
+    {
+        _reverseLeft = 1f;
+        _recovery = Recovery.ToReverse;
+        _phaseTime = 0f;
+        _turnSign = turn;
+        _reverseFor = seconds;
     }
 
     /// <summary>Backs out with the steering opposite to where it was headed: stop, the gear lever to reverse, gas,
@@ -168,7 +193,7 @@ public sealed class PathDriver
                 _input.SetAxis(PadAxis.LeftX, vc.reverseGear ? _turnSign : -_turnSign);
                 _input.SetAxis(PadAxis.RightTrigger, 0.6f);
                 _input.SetAxis(PadAxis.LeftTrigger, 0f);
-                if (_phaseTime > ReverseSeconds) { _recovery = Recovery.ToDrive; _phaseTime = 0f; }
+                if (_phaseTime > _reverseFor) { _recovery = Recovery.ToDrive; _phaseTime = 0f; }
                 break;
             default:
                 Brake(1f);
@@ -233,7 +258,13 @@ public sealed class PathDriver
                 if (c.Transform.IsChildOf(truck)) continue;
                 Vector3 local = truck.InverseTransformPoint(c.Transform.Position);
                 if (local.Z < 2f || MathF.Abs(local.X) > 3.2f) continue;
-                if (local.Z < _obstacle) { _obstacle = local.Z; _obstacleName = c.GameObject.Name; _obstacleX = local.X; }
+                if (local.Z < _obstacle)
+                {
+                    _obstacle = local.Z;
+                    _obstacleName = c.GameObject.Name;
+                    _obstacleX = local.X;
+                    _obstacleFacing = SignedAngle(Flat(truck.Forward), Flat(c.Transform.Forward));
+                }
             }
         }
         if (_obstacle == float.MaxValue || _dodgeTime > 0f)
@@ -242,15 +273,30 @@ public sealed class PathDriver
             return _dodgeTime > 0f ? DodgeSpeed : float.MaxValue;
         }
         _blockedTime += dt;
-        if (_blockedTime > 4f)
+        bool sameWay = MathF.Abs(_obstacleFacing) < 50f;
+        if (sameWay && _blockedTime < 20f)
+        {
+            // Going our way it drives on by itself, unless the truck is on its tail: traffic stands still while
+            // the truck is inside its near volume. Back off and let it go rather than push past.
+            if (_obstacle < 7.5f && MathF.Abs(speed) < 0.5f && _blockedTime > 1f)
+            {
+                _log($"{_obstacleName} waits ahead with the truck on its tail: back off and let it go");
+                _backOff = true;
+            }
+            return _obstacle < 9f ? 0f : DodgeSpeed;
+        }
+        if (_blockedTime > (sameWay ? 20f : 4f))
         {
             _blockedTime = 0f;
-            float dodge = _obstacleX < -0.8f ? 3f : -3.5f;
+            // Head on, it waits for as long as the truck is in front: pass it on the other side of the road from
+            // where the truck is; otherwise away from the side it stands on.
+            float across = MathF.Abs(_obstacleFacing) > 130f ? LaneOffset(truck) : 0f;
+            float dodge = MathF.Abs(across) > 0.8f ? (across > 0f ? -3.5f : 3.5f) : _obstacleX < -0.8f ? 3f : -3.5f;
             Vector3 side = truck.Right * dodge;
             Vector2 spot = Flat(truck.Position + truck.Forward * 9f + side);
             if (Turnaround.FreeOfTrees(spot, 4.5f))
             {
-                _log($"{_obstacleName} stays in the way: ease past it on the {(dodge < 0f ? "left" : "right")}");
+                _log($"{_obstacleName} stays in the way ({Describe(truck, _obstacleName)}): ease past it on the {(dodge < 0f ? "left" : "right")}");
                 _dodge = dodge;
                 _dodgeTime = 3f;
                 return DodgeSpeed;
@@ -258,6 +304,38 @@ public sealed class PathDriver
         }
         // Follow at a crawl; stop short of it when close.
         return _obstacle < 9f ? 0f : DodgeSpeed;
+    }
+
+    /// <summary>How far right of the nearest road's centre line the truck is, along its way; 0 off road.</summary>
+    private static float LaneOffset(Transform truck)
+    {
+        Vector2 p = Flat(truck.Position), fwd = Flat(truck.Forward);
+        float best = float.MaxValue, offset = 0f;
+        foreach (Road r in WorldLayout.Roads)
+            for (int i = 0; i + 1 < r.Points.Length; i++)
+            {
+                Vector2 a = r.Points[i], ab = r.Points[i + 1] - a;
+                float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+                Vector2 q = a + ab * t;
+                float d = Vector2.Distance(p, q);
+                if (d >= best || d > r.HalfWidth + 1f) continue;
+                best = d;
+                Vector2 dir = Vector2.Normalize(ab);
+                if (Vector2.Dot(dir, fwd) < 0f) dir = -dir;
+                Vector2 right = new(dir.Y, -dir.X);
+                offset = Vector2.Dot(p - q, right);
+            }
+        return offset;
+    }
+
+    private static string Describe(Transform truck, string name)
+    {
+        GameObject? go = GameObject.Find(name);
+        if (go == null) return "gone";
+        Vector3 local = truck.InverseTransformPoint(go.Transform.Position);
+        float rel = SignedAngle(Flat(truck.Forward), Flat(go.Transform.Forward));
+        CarAI? ai = go.GetComponent<CarAI>();
+        return FormattableString.Invariant($"at {local.X:0.0} right {local.Z:0.0} ahead, facing {rel:0}, close={ai?.playerCloseToCar}, speed={ai?.speed:0.0}");
     }
 
     /// <summary>Bends ahead and the end of the route set how fast the truck may go now, given how hard it brakes.</summary>

@@ -26,9 +26,12 @@ public static class Turnaround
         Vector2 lead = PointAlong(route, 15f) - pos;
         if (lead.LengthSquared() < 1f || MathF.Abs(PathDriver.SignedAngle(fwd, Vector2.Normalize(lead))) < 110f) return route;
 
+        // On a road the truck may stand askew after crane work: look for room along the road, not along its nose.
+        if (RoadAhead(pos, fwd) is { } along) fwd = along;
         // Turn towards the side the route lies on first, then the other.
         float first = PathDriver.SignedAngle(fwd, Vector2.Normalize(lead)) >= 0f ? 1f : -1f;
-        var trees = StandingTrees();
+        // A log still in the claws (or just let go beside the truck) moves with it or lies off the road.
+        var trees = StandingTrees(skipLogsNear: pos);
         foreach (float d in Ahead)
             foreach (float sideSign in new[] { first, -first })
             {
@@ -54,6 +57,27 @@ public static class Turnaround
         return route;
     }
 
+    private static Vector2? RoadAhead(Vector2 pos, Vector2 fwd)
+    {
+        float best = float.MaxValue;
+        Vector2? dir = null;
+        foreach (Road r in WorldLayout.Roads)
+            for (int i = 0; i + 1 < r.Points.Length; i++)
+            {
+                Vector2 a = r.Points[i], ab = r.Points[i + 1] - a;
+                float t = Math.Clamp(Vector2.Dot(pos - a, ab) / ab.LengthSquared(), 0f, 1f);
+                float d = Vector2.Distance(pos, a + ab * t);
+                if (d >= best || d > r.HalfWidth + 1f) continue;
+                Vector2 u = Vector2.Normalize(ab);
+                if (Vector2.Dot(u, fwd) < 0f) u = -u;
+                // Only when the truck points roughly along it (not across a junction).
+                if (Vector2.Dot(u, fwd) < 0.8f) continue;
+                best = d;
+                dir = u;
+            }
+        return dir;
+    }
+
     /// <summary>No standing tree (or felled log) within <paramref name="r"/> of a ground point.</summary>
     public static bool FreeOfTrees(Vector2 c, float r)
     {
@@ -74,7 +98,7 @@ public static class Turnaround
         return route[^1];
     }
 
-    private static List<Vector2> StandingTrees()
+    private static List<Vector2> StandingTrees(Vector2? skipLogsNear = null)
     {
         var list = new List<Vector2>();
         GameObject? forest = GameObject.Find("Forest");
@@ -87,7 +111,12 @@ public static class Turnaround
         }
         GameObject? felled = GameObject.Find("FelledLogs");
         if (felled != null)
-            for (int i = 0; i < felled.Transform.ChildCount; i++) list.Add(PathDriver.Flat(felled.Transform.GetChild(i).Position));
+            for (int i = 0; i < felled.Transform.ChildCount; i++)
+            {
+                Vector2 log = PathDriver.Flat(felled.Transform.GetChild(i).Position);
+                if (skipLogsNear is { } near && Vector2.Distance(log, near) < 10f) continue;
+                list.Add(log);
+            }
         return list;
     }
 

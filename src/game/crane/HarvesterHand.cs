@@ -22,6 +22,9 @@ public class HarvesterHand : Behaviour
         // A log hanging from this claw moves with it, so it is always inside this claw's own volume: only the other
         // claw can tell whether the grapple still holds it, and the log drops once that one is clear.
         if (other.Transform.Parent == Transform) return;
+        // While this claw carries a log, that log stays its log: brushing past a standing tree on the way must not
+        // swap it out, or its exit would clear the claw and the carried log could never be let go.
+        if (Carrying() && other.GameObject != tree) return;
         treeCaptured = true;
         tree = other.GameObject;
         _reported = true;
@@ -34,8 +37,11 @@ public class HarvesterHand : Behaviour
         // A carried log has no body of its own and hangs under a claw, so it is part of the truck's body and the
         // physics layer ends the overlap; it has not left the claws.
         if (IsCarried(other)) return;
+        if (Carrying() && other.GameObject != tree) return;
         Leave();
     }
+
+    private bool Carrying() => tree != null && !tree.IsDestroyed && tree.Transform.Parent == Transform;
 
     /// <summary>The overlap of a log that was carried starts afresh once the log has a body again; if no report
     /// about it came in a whole step since, it is no longer between the claws.</summary>

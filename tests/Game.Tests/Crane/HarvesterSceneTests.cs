@@ -133,6 +133,17 @@ public sealed class HarvesterSceneTests : IDisposable
         s.World.Frames(40);
         Assert.Equal(1, choped);
 
+        // Carried past another standing tree (it passes through the claws' volumes and out again): the claw keeps
+        // its log, so the log can still be let go below.
+        Transform other = GameObject.Find("Forest")!.Transform.GetChild(1);
+        Vector3 otherWas = other.Position;
+        jaw = s.JawPoint;
+        other.Position = new Vector3(jaw.X, other.Position.Y, jaw.Z);
+        s.World.Frames(3);
+        other.Position = otherWas;
+        s.World.Frames(3);
+        Assert.Same(log, s.Head.hands[0]!.tree);
+
         // Up raises the boom: the carried log goes along, and stops the frame the key comes up.
         float before = log.Transform.Position.Y;
         s.HoldUntil(Key.Up, () => false, 40);
