@@ -21,7 +21,7 @@ public static class HeadlessHost
         string? replayPath = cl.Option("--replay");
         if (replayPath != null) return Replay(engine, replayPath, cl);
         if (!Autoplay.Parse(cl, out int? autoplay)) return 2;
-        if (autoplay is int level) launch = Autoplay.Begin(engine, level);
+        if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null);
         InputRecording? recording = Recorder.Begin(engine, launch, cl);
         GameBoot.Start(engine, launch);
         int frames = cl.Frames ?? (autoplay != null ? int.MaxValue : 600);
@@ -85,7 +85,7 @@ public static class WindowHost
         int code = DesktopHost.Run(engine, options,
             () =>
             {
-                if (autoplay is int level) launch = Autoplay.Begin(engine, level);
+                if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null);
                 recording = Recorder.Begin(engine, launch, cl);
                 GameBoot.Start(engine, launch);
             },
@@ -117,7 +117,17 @@ public static class Autoplay
     }
 
     /// <summary>Puts the pilot in front of whatever feeds input now (the window's devices or nothing).</summary>
-    public static GameLaunch Begin(EngineCore engine, int level) => TimberHaul.Game.Autopilot.Autopilot.Attach(engine, level).launch;
+    /// <param name="padOnly">Play with the gamepad alone (no keys, no mouse).</param>
+    public static GameLaunch Begin(EngineCore engine, int level, bool padOnly)
+    {
+        var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(engine, level);
+        if (padOnly)
+        {
+            pilot.Input.PadOnly = true;
+            pilot.Say("with the gamepad alone");
+        }
+        return launch;
+    }
 }
 
 /// <summary>--record FILE: wraps whatever feeds input and writes the recording when the run ends.</summary>

@@ -26,11 +26,20 @@ public sealed class AutopilotInputSource : IInputSource
 
     public AutopilotInputSource(IInputSource? inner = null) { _inner = inner; }
 
+    /// <summary>Play with the gamepad alone: the keys the pilot presses reach the game as the pad's buttons and
+    /// sticks bound to the same actions in the current controls mode, and a click on a button becomes D-pad
+    /// navigation to it and A (which works where the pad can reach buttons: frozen screens and menus).</summary>
+    public bool PadOnly { get; set; }
+
+    private Button? _padTarget;
+    private int _padSteps;
+    private int _padPause;
+
     /// <summary>Called at the start of every poll with the frame time.</summary>
     public Action<float>? BeforeFrame { get; set; }
 
     /// <summary>True while a queued click has not been released yet.</summary>
-    public bool Clicking => _clickPhase > 0 || _clicks.Count > 0;
+    public bool Clicking => _clickPhase > 0 || _clicks.Count > 0 || _padTarget != null;
 
     public void Hold(Key key, bool down) => _held[(int)key] = down;
     public bool IsHeld(Key key) => _held[(int)key];
@@ -72,6 +81,16 @@ public sealed class AutopilotInputSource : IInputSource
     {
         RectTransform? rt = element.GetComponent<RectTransform>();
         if (rt == null || !rt.IsLaidOut) return false;
+        if (PadOnly)
+        {
+            Button? b = element.GetComponent<Button>();
+            UiSystem ui = EngineCore.Current.Ui;
+            // In play the D-pad and A keep their game meanings: an on-screen button is out of the pad's reach.
+            if (b == null || !(ui.PadNavigationAlways || Time.TimeScale == 0f)) return false;
+            _padTarget = b;
+            _padSteps = 0;
+            return true;
+        }
         Click(rt.ScreenCenter);
         return true;
     }
@@ -100,6 +119,7 @@ public sealed class AutopilotInputSource : IInputSource
         }
 
         frame.PadConnected = true;
+        if (PadOnly) NavigateToTarget();
         for (int b = 0; b < _padHeld.Length; b++)
         {
             bool tap = _padTapLeft[b] > 0;
@@ -107,6 +127,7 @@ public sealed class AutopilotInputSource : IInputSource
             frame.PadButtons[b] = _padHeld[b] || tap;
         }
         Array.Copy(_axes, frame.PadAxes, _axes.Length);
+        if (PadOnly) KeysToPad(frame);
 
         frame.MouseWheel = 0f;
         frame.MouseButtons[(int)MouseButton.Right] = false;
@@ -131,5 +152,66 @@ public sealed class AutopilotInputSource : IInputSource
         }
         frame.MousePosition = _mouse;
         frame.MouseButtons[(int)MouseButton.Left] = down;
+    }
+
+    /// <summary>One step towards pressing the target button: a D-pad tap towards it, or A once it is selected.
+    /// Every third frame, so each tap is its own press.</summary>
+    private void NavigateToTarget()
+    {
+        if (_padTarget == null) return;
+        if (_padPause > 0) { _padPause--; return; }
+        _padPause = 3;
+        Button target = _padTarget;
+        if (!target.IsAlive || !target.IsActiveAndEnabled || ++_padSteps > 40) { _padTarget = null; return; }
+        Button? at = EngineCore.Current.Ui.PadSelected;
+        if (at == target)
+        {
+            TapPad(PadButton.A);
+            _padTarget = null;
+            return;
+        }
+        if (at == null || !at.IsActiveAndEnabled) { TapPad(PadButton.DpadDown); return; }
+        Vector2 d = target.RectTransform.ScreenCenter - at.RectTransform.ScreenCenter;
+        TapPad(MathF.Abs(d.X) > MathF.Abs(d.Y)
+            ? (d.X > 0f ? PadButton.DpadRight : PadButton.DpadLeft)
+            : (d.Y > 0f ? PadButton.DpadDown : PadButton.DpadUp));
+    }
+
+    /// <summary>The keys pressed this frame, as the pad's buttons and sticks bound to the same actions; then no
+    /// key is down at all.</summary>
+    private static void KeysToPad(InputFrame frame)
+    {
+        bool[] k = frame.Keys;
+        bool K(Key key) => k[(int)key];
+        void Button(PadButton b, bool on) { if (on) frame.PadButtons[(int)b] = true; }
+        void Axis(PadAxis a, float v) { if (v != 0f) frame.PadAxes[(int)a] = Math.Clamp(frame.PadAxes[(int)a] + v, -1f, 1f); }
+        static float Pair(bool minus, bool plus) => (plus ? 1f : 0f) - (minus ? 1f : 0f);
+
+        Button(PadButton.Back, K(Key.Tab));
+        Button(PadButton.Start, K(Key.Escape));
+        Button(PadButton.DpadUp, K(Key.C));
+        if (EngineCore.Current.Input.Mode == CraneControls.Mode)
+        {
+            Button(PadButton.RB, K(Key.Q));
+            Button(PadButton.LB, K(Key.E));
+            Button(PadButton.A, K(Key.X));
+            Axis(PadAxis.LeftX, Pair(K(Key.A), K(Key.D)));
+            // Stick up reads negative: W (arm out) and ↑ (boom up) are the sticks pushed up.
+            Axis(PadAxis.LeftY, Pair(K(Key.W), K(Key.S)));
+            Axis(PadAxis.RightY, Pair(K(Key.Up), K(Key.Down)));
+            Axis(PadAxis.RightX, Pair(K(Key.Left), K(Key.Right)));
+        }
+        else
+        {
+            Button(PadButton.Y, K(Key.R));
+            Button(PadButton.B, K(Key.Space));
+            Button(PadButton.X, K(Key.T));
+            Button(PadButton.DpadDown, K(Key.E));
+            Button(PadButton.LB, K(Key.L));
+            Axis(PadAxis.RightTrigger, K(Key.W) || K(Key.Up) ? 1f : 0f);
+            Axis(PadAxis.LeftTrigger, K(Key.S) || K(Key.Down) ? 1f : 0f);
+            Axis(PadAxis.LeftX, Pair(K(Key.A) || K(Key.Left), K(Key.D) || K(Key.Right)));
+        }
+        Array.Clear(k);
     }
 }

@@ -38,7 +38,7 @@ public static class MissionPlans
             if (!(Vector2.Distance(zone, target) < 1f))
             {
                 target = zone;
-                List<Vector2> route = Turnaround.Prepend(p, KeepRight(RoadMap.Valley.Plan(p.TruckPosition, target)));
+                List<Vector2> route = Turnaround.Prepend(p, KeepRight(RoadMap.Valley.Plan(p.TruckPosition, target, p.TruckHeading)));
                 p.Driver.StopAtEnd = false;
                 p.Driver.ArriveRadius = 3f;
                 p.Driver.SetRoute(route);
@@ -79,7 +79,7 @@ public static class MissionPlans
             if (!planned)
             {
                 List<Vector2> route;
-                if (approach == null || approach.Count == 0) route = RoadMap.Valley.Plan(p.TruckPosition, target);
+                if (approach == null || approach.Count == 0) route = RoadMap.Valley.Plan(p.TruckPosition, target, p.TruckHeading);
                 else
                 {
                     // Approach points the truck is already past (it stands between them and the next) are skipped.
@@ -88,7 +88,7 @@ public static class MissionPlans
                     while (first < approach.Count - 1 && Vector2.Dot(approach[first] - at, approach[first + 1] - approach[first]) < 0f) first++;
                     Vector2 last = approach[^1];
                     if (first == approach.Count - 1 && Vector2.Dot(last - at, last - approach[^2]) < 0f) first = approach.Count;
-                    route = first < approach.Count ? RoadMap.Valley.Plan(at, approach[first]) : new List<Vector2> { at };
+                    route = first < approach.Count ? RoadMap.Valley.Plan(at, approach[first], p.TruckHeading) : new List<Vector2> { at };
                     for (int i = first + 1; i < approach.Count; i++) route.Add(approach[i]);
                     if (Vector2.Distance(route[^1], target) > 0.5f) route.Add(target);
                 }

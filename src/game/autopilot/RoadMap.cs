@@ -108,8 +108,14 @@ public sealed class RoadMap
         _edges[b].Add((a, cost));
     }
 
-    /// <summary>A route of ground points from <paramref name="from"/> to <paramref name="to"/>, both included.</summary>
-    public List<Vector2> Plan(Vector2 from, Vector2 to)
+    /// <summary>What setting off the wrong way along the road costs, in metres of road: a truck and trailer turn
+    /// round only on open ground, so driving on round a loop is worth a detour this long.</summary>
+    public const float TurnRoundCost = 250f;
+
+    /// <summary>A route of ground points from <paramref name="from"/> to <paramref name="to"/>, both included. With
+    /// a <paramref name="heading"/>, routes that set off back along the road the truck stands on cost
+    /// <see cref="TurnRoundCost"/> more.</summary>
+    public List<Vector2> Plan(Vector2 from, Vector2 to, Vector2? heading = null)
     {
         int baseCount = _nodes.Count;
         // The start, the goal and their links live only for this plan.
@@ -117,19 +123,23 @@ public sealed class RoadMap
         var extra = new List<(int a, int b, float cost)>();
         int s = baseCount, g = baseCount + 1;
         var spliced = new List<(int segment, int node)>();
-        Attach(from, s, extraNodes, extra, spliced);
-        Attach(to, g, extraNodes, extra, spliced);
+        Attach(from, s, extraNodes, extra, spliced, heading);
+        int fromSplices = spliced.Count;
+        Attach(to, g, extraNodes, extra, spliced, null);
         // Two spots spliced into the same segment join directly, not by way of the segment's ends.
         for (int i = 0; i < spliced.Count; i++)
             for (int j = i + 1; j < spliced.Count; j++)
                 if (spliced[i].segment == spliced[j].segment)
                 {
                     int a = spliced[i].node, b = spliced[j].node;
-                    extra.Add((a, b, Vector2.Distance(extraNodes[a - baseCount], extraNodes[b - baseCount])));
+                    Vector2 pa = extraNodes[a - baseCount], pb = extraNodes[b - baseCount];
+                    float turn = i < fromSplices && j >= fromSplices && Vector2.Distance(pa, from) < 6f ? Backwards(pa, pb, heading) : 0f;
+                    extra.Add((a, b, Vector2.Distance(pa, pb) + turn));
                 }
         float direct = Vector2.Distance(from, to);
         bool bothOpen = _openArea.Contains(from.X, from.Y) && _openArea.Contains(to.X, to.Y);
-        if (direct < DirectHop || bothOpen) extra.Add((s, g, bothOpen ? direct : direct * OffRoadCost));
+        if (direct < DirectHop || bothOpen)
+            extra.Add((s, g, (bothOpen ? direct : direct * OffRoadCost) + Backwards(from, to, heading)));
 
         int total = baseCount + extraNodes.Count;
         var adj = new List<(int to, float cost)>[total];
@@ -156,7 +166,17 @@ public sealed class RoadMap
             if (u < 0 || u == g) break;
             done[u] = true;
             foreach (var (v, c) in adj[u])
-                if (dist[u] + c < dist[v]) { dist[v] = dist[u] + c; back[v] = u; }
+            {
+                // Doubling back on a road at a junction is a turn round as well; in the open yard it is not.
+                float turn = 0f;
+                if (heading != null && back[u] >= 0 && !_openArea.Contains(Pos(u).X, Pos(u).Y))
+                {
+                    Vector2 inDir = Pos(u) - Pos(back[u]), outDir = Pos(v) - Pos(u);
+                    if (inDir.LengthSquared() > 1e-4f && outDir.LengthSquared() > 1e-4f
+                        && Vector2.Dot(Vector2.Normalize(inDir), Vector2.Normalize(outDir)) < -0.5f) turn = TurnRoundCost;
+                }
+                if (dist[u] + c + turn < dist[v]) { dist[v] = dist[u] + c + turn; back[v] = u; }
+            }
         }
         var route = new List<Vector2>();
         if (back[g] < 0)
@@ -175,7 +195,7 @@ public sealed class RoadMap
     /// <summary>Links a free point to the nearest spots of the roads around it (and to the yard's road ends when
     /// it stands in the yard).</summary>
     private void Attach(Vector2 p, int index, List<Vector2> extraNodes, List<(int a, int b, float cost)> extra,
-        List<(int segment, int node)> spliced)
+        List<(int segment, int node)> spliced, Vector2? heading)
     {
         int baseCount = _nodes.Count;
         if (_openArea.Contains(p.X, p.Y))
@@ -195,10 +215,20 @@ public sealed class RoadMap
             int qi = baseCount + extraNodes.Count;
             extraNodes.Add(q);
             spliced.Add((si, qi));
-            extra.Add((index, qi, d * OffRoadCost));
-            extra.Add((qi, a, Vector2.Distance(q, _nodes[a])));
-            extra.Add((qi, b, Vector2.Distance(q, _nodes[b])));
+            // Only from the road the truck stands on does the way it faces matter; a hop to another road behind
+            // it means turning round just the same.
+            bool onIt = heading != null && d < 6f;
+            extra.Add((index, qi, d * OffRoadCost + (onIt ? 0f : Backwards(p, q, heading))));
+            extra.Add((qi, a, Vector2.Distance(q, _nodes[a]) + (onIt ? Backwards(q, _nodes[a], heading) : 0f)));
+            extra.Add((qi, b, Vector2.Distance(q, _nodes[b]) + (onIt ? Backwards(q, _nodes[b], heading) : 0f)));
         }
+    }
+
+    private static float Backwards(Vector2 from, Vector2 to, Vector2? heading)
+    {
+        if (heading is not { } h) return 0f;
+        Vector2 d = to - from;
+        return d.LengthSquared() > 1e-4f && Vector2.Dot(Vector2.Normalize(d), h) < -0.3f ? TurnRoundCost : 0f;
     }
 
     /// <summary>Whether segments ab and cd cross inside both; t is where along ab.</summary>

@@ -64,6 +64,9 @@ public static class WorldLayout
         new("YardNorth", 5f, [new(0, 35), new(0, 200), new(20, 330), new(20, HighwayZ)]),
         new("Highway", 7f, [new(-HalfSize + 20, HighwayZ), new(HalfSize - 20, HighwayZ)]),
         new("HillTrack", 4f, [new(-170, 0), new(-210, 120), new(-260, 230), new(-300, 300)]),
+        // A loop through the west forest edge back to the hill track, so a loaded truck and trailer drive on round
+        // instead of turning on a narrow track among the trees.
+        new("ForestLoop", 4f, [new(-235, 0), new(-235, 32), new(-225, 44), new(-185, 45)]),
         new("RiverTrack", 4f, [new(-150, 0), new(-150, -150), new(-150, RiverZ), new(-150, RiverZ - BridgeHalfLength - 8), new(-170, -330), new(-250, -360)]),
     ];
 

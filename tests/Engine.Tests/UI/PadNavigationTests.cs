@@ -51,4 +51,30 @@ public class PadNavigationTests
         Assert.Equal(["R"], pressed);
         Time.TimeScale = 1f;
     }
+
+    [Fact]
+    public void While_the_pad_navigates_a_frozen_screen_the_dpad_and_a_feed_no_game_action()
+    {
+        var w = new TestWorld();
+        var pad = new Pad();
+        w.Engine.InputSource = pad;
+        w.Engine.Input.Bindings.Register("driving", "Engine", Key.E, PadButton.DpadDown);
+        w.Engine.Input.Bindings.Register("driving", "Handbrake", Key.Space, PadButton.B);
+        w.Load(() =>
+        {
+            Ui.CreateEventSystem();
+            Ui.CreateButton(Ui.CreateCanvas("c"), "Start", Placement.Center(new(200, 80)), "START");
+        });
+        bool Pressed(PadButton b, string action) { pad.Next = b; w.Frame(); return w.Engine.Input.GetButton(action); }
+
+        Assert.True(Pressed(PadButton.DpadDown, "Engine")); // in play the D-pad is the truck's
+        w.Frame();
+        Time.TimeScale = 0f;
+        w.Frame();
+        Assert.False(Pressed(PadButton.DpadDown, "Engine"));
+        Assert.True(Pressed(PadButton.B, "Handbrake")); // buttons the navigation does not use still act
+        Time.TimeScale = 1f;
+        w.Frame();
+        Assert.True(Pressed(PadButton.DpadDown, "Engine"));
+    }
 }

@@ -54,7 +54,7 @@ public readonly struct Binding : IEquatable<Binding>
         {
             case BindingKind.Key: return s.GetKey(Key) ? 1f : 0f;
             case BindingKind.KeyPair: return (s.GetKey(Key) ? 1f : 0f) - (s.GetKey(NegativeKey) ? 1f : 0f);
-            case BindingKind.PadButton: return s.GetPad(PadButton) ? 1f : 0f;
+            case BindingKind.PadButton: return s.GetPad(PadButton) && !(s.PadNavigating && InputState.IsNavigationButton(PadButton)) ? 1f : 0f;
             case BindingKind.Mouse: return s.GetMouseButton(MouseButton) ? 1f : 0f;
             case BindingKind.PadAxis:
             {

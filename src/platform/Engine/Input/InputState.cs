@@ -100,6 +100,14 @@ public sealed partial class InputState
     /// The truck is what the player controls first, so driving is the default.</summary>
     public string Mode { get; set; } = "driving";
 
+    /// <summary>While on-screen buttons are navigated with the pad (set by the UI each frame), the D-pad and A move
+    /// and press the selection and feed no bound action: on a frozen screen they must not also start the engine
+    /// or switch the camera.</summary>
+    public bool PadNavigating { get; set; }
+
+    public static bool IsNavigationButton(PadButton b) =>
+        b is PadButton.DpadUp or PadButton.DpadDown or PadButton.DpadLeft or PadButton.DpadRight or PadButton.A;
+
     /// <summary>Extra per-frame work (bindings, on-screen sticks) hooked in by higher layers; runs after the
     /// bindings have been read for the frame.</summary>
     public event Action<InputState>? AfterPoll;

@@ -17,7 +17,8 @@ public sealed partial class UiSystem
 
     private void ProcessPad(InputState input)
     {
-        if (!input.PadConnected || !PadNavigationLive) return;
+        input.PadNavigating = input.PadConnected && PadNavigationLive;
+        if (!input.PadNavigating) return;
         Vector2 dir = Vector2.Zero;
         if (input.GetPadDown(PadButton.DpadUp)) dir = new Vector2(0, -1);
         else if (input.GetPadDown(PadButton.DpadDown)) dir = new Vector2(0, 1);
