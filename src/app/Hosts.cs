@@ -21,7 +21,7 @@ public static class HeadlessHost
         string? replayPath = cl.Option("--replay");
         if (replayPath != null) return Replay(engine, replayPath, cl);
         if (!Autoplay.Parse(cl, out int? autoplay)) return 2;
-        if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null);
+        if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null, cl.Option("--keys") != null);
         InputRecording? recording = Recorder.Begin(engine, launch, cl);
         GameBoot.Start(engine, launch);
         int frames = cl.Frames ?? (autoplay != null ? int.MaxValue : 600);
@@ -85,7 +85,7 @@ public static class WindowHost
         int code = DesktopHost.Run(engine, options,
             () =>
             {
-                if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null);
+                if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null, cl.Option("--keys") != null);
                 recording = Recorder.Begin(engine, launch, cl);
                 GameBoot.Start(engine, launch);
             },
@@ -118,14 +118,13 @@ public static class Autoplay
 
     /// <summary>Puts the pilot in front of whatever feeds input now (the window's devices or nothing).</summary>
     /// <param name="padOnly">Play with the gamepad alone (no keys, no mouse).</param>
-    public static GameLaunch Begin(EngineCore engine, int level, bool padOnly)
+    /// <param name="keysOnly">Play with the keyboard alone (no pad, no mouse).</param>
+    public static GameLaunch Begin(EngineCore engine, int level, bool padOnly, bool keysOnly)
     {
         var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(engine, level);
-        if (padOnly)
-        {
-            pilot.Input.PadOnly = true;
-            pilot.Say("with the gamepad alone");
-        }
+        if (padOnly) pilot.Input.PadOnly = true;
+        else if (keysOnly) pilot.Input.KeysOnly = true;
+        if (padOnly || keysOnly) pilot.Say(padOnly ? "with the gamepad alone" : "with the keyboard alone");
         return launch;
     }
 }

@@ -31,6 +31,12 @@ public sealed class AutopilotInputSource : IInputSource
     /// navigation to it and A (which works where the pad can reach buttons: frozen screens and menus).</summary>
     public bool PadOnly { get; set; }
 
+    /// <summary>Play with the keyboard alone: the pad's triggers and sticks the pilot sets reach the game as the
+    /// keys bound to the same actions, pressed for a share of frames that matches how far they are pushed (a
+    /// player's short taps), and a click on a button becomes arrow-key navigation to it and Enter.</summary>
+    public bool KeysOnly { get; set; }
+
+    private readonly float[] _duty = new float[(int)PadAxis.Count * 2];
     private Button? _padTarget;
     private int _padSteps;
     private int _padPause;
@@ -81,7 +87,7 @@ public sealed class AutopilotInputSource : IInputSource
     {
         RectTransform? rt = element.GetComponent<RectTransform>();
         if (rt == null || !rt.IsLaidOut) return false;
-        if (PadOnly)
+        if (PadOnly || KeysOnly)
         {
             Button? b = element.GetComponent<Button>();
             UiSystem ui = EngineCore.Current.Ui;
@@ -118,8 +124,8 @@ public sealed class AutopilotInputSource : IInputSource
             frame.Keys[k] = _held[k] || tap;
         }
 
-        frame.PadConnected = true;
-        if (PadOnly) NavigateToTarget();
+        frame.PadConnected = !KeysOnly;
+        if (PadOnly || KeysOnly) NavigateToTarget();
         for (int b = 0; b < _padHeld.Length; b++)
         {
             bool tap = _padTapLeft[b] > 0;
@@ -128,6 +134,7 @@ public sealed class AutopilotInputSource : IInputSource
         }
         Array.Copy(_axes, frame.PadAxes, _axes.Length);
         if (PadOnly) KeysToPad(frame);
+        if (KeysOnly) PadToKeys(frame);
 
         frame.MouseWheel = 0f;
         frame.MouseButtons[(int)MouseButton.Right] = false;
@@ -166,15 +173,57 @@ public sealed class AutopilotInputSource : IInputSource
         Button? at = EngineCore.Current.Ui.PadSelected;
         if (at == target)
         {
-            TapPad(PadButton.A);
+            Press(PadButton.A, Key.Enter);
             _padTarget = null;
             return;
         }
-        if (at == null || !at.IsActiveAndEnabled) { TapPad(PadButton.DpadDown); return; }
+        if (at == null || !at.IsActiveAndEnabled) { Press(PadButton.DpadDown, Key.Down); return; }
         Vector2 d = target.RectTransform.ScreenCenter - at.RectTransform.ScreenCenter;
-        TapPad(MathF.Abs(d.X) > MathF.Abs(d.Y)
-            ? (d.X > 0f ? PadButton.DpadRight : PadButton.DpadLeft)
-            : (d.Y > 0f ? PadButton.DpadDown : PadButton.DpadUp));
+        if (MathF.Abs(d.X) > MathF.Abs(d.Y)) Press(d.X > 0f ? PadButton.DpadRight : PadButton.DpadLeft, d.X > 0f ? Key.Right : Key.Left);
+        else Press(d.Y > 0f ? PadButton.DpadDown : PadButton.DpadUp, d.Y > 0f ? Key.Down : Key.Up);
+    }
+
+    private void Press(PadButton b, Key k)
+    {
+        if (KeysOnly) Tap(k);
+        else TapPad(b);
+    }
+
+    /// <summary>The triggers and sticks set this frame, as the keys bound to the same actions (pressed on a share of
+    /// frames as large as the push); then the pad reads as not there.</summary>
+    private void PadToKeys(InputFrame frame)
+    {
+        float[] axes = frame.PadAxes;
+        bool[] k = frame.Keys;
+        void Keys(PadAxis a, Key minus, Key plus)
+        {
+            float raw = axes[(int)a];
+            float v = MathF.Sign(raw) * MathF.Max(0f, (MathF.Abs(raw) - Binding.DefaultDeadZone) / (1f - Binding.DefaultDeadZone));
+            int slot = (int)a * 2 + (v < 0f ? 0 : 1);
+            _duty[(int)a * 2 + (v < 0f ? 1 : 0)] = 0f;
+            _duty[slot] += MathF.Abs(v);
+            if (_duty[slot] >= 1f)
+            {
+                _duty[slot] -= 1f;
+                k[(int)(v < 0f ? minus : plus)] = true;
+            }
+        }
+        if (EngineCore.Current.Input.Mode == CraneControls.Mode)
+        {
+            Keys(PadAxis.LeftX, Key.A, Key.D);
+            Keys(PadAxis.LeftY, Key.W, Key.S);
+            Keys(PadAxis.RightY, Key.Up, Key.Down);
+            Keys(PadAxis.RightX, Key.Left, Key.Right);
+        }
+        else
+        {
+            Keys(PadAxis.RightTrigger, Key.None, Key.W);
+            Keys(PadAxis.LeftTrigger, Key.None, Key.S);
+            Keys(PadAxis.LeftX, Key.A, Key.D);
+        }
+        k[(int)Key.None] = false;
+        Array.Clear(frame.PadButtons);
+        Array.Clear(axes);
     }
 
     /// <summary>The keys pressed this frame, as the pad's buttons and sticks bound to the same actions; then no

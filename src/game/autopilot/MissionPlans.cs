@@ -87,7 +87,7 @@ public static class MissionPlans
                     int first = 0;
                     while (first < approach.Count - 1 && Vector2.Dot(approach[first] - at, approach[first + 1] - approach[first]) < 0f) first++;
                     Vector2 last = approach[^1];
-                    if (first == approach.Count - 1 && Vector2.Dot(last - at, last - approach[^2]) < 0f) first = approach.Count;
+                    if (approach.Count > 1 && first == approach.Count - 1 && Vector2.Dot(last - at, last - approach[^2]) < 0f) first = approach.Count;
                     route = first < approach.Count ? RoadMap.Valley.Plan(at, approach[first], p.TruckHeading) : new List<Vector2> { at };
                     for (int i = first + 1; i < approach.Count; i++) route.Add(approach[i]);
                     if (Vector2.Distance(route[^1], target) > 0.5f) route.Add(target);

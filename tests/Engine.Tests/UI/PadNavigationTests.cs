@@ -53,6 +53,44 @@ public class PadNavigationTests
     }
 
     [Fact]
+    public void The_arrow_keys_and_enter_navigate_a_frozen_screen_without_a_pad()
+    {
+        var w = new TestWorld();
+        var keys = new KeySource();
+        w.Engine.InputSource = keys;
+        var pressed = new List<string>();
+        w.Load(() =>
+        {
+            Ui.CreateEventSystem();
+            Canvas c = Ui.CreateCanvas("c");
+            Ui.CreateButton(c, "Restart", Placement.Center(new(200, 80), new(-300, 0)), "RESTART", () => pressed.Add("restart"));
+            Ui.CreateButton(c, "Start", Placement.Center(new(200, 80), new(300, 0)), "START", () => pressed.Add("start"));
+        });
+        void Tap(Key k) { keys.Next = k; w.Frame(); w.Frame(); }
+
+        Tap(Key.Enter); // running game: the arrows steer the truck
+        Assert.Null(w.Engine.Ui.PadSelected);
+        Time.TimeScale = 0f;
+        Tap(Key.Enter);
+        Tap(Key.Right);
+        Tap(Key.Enter);
+        Assert.Equal(["start"], pressed);
+        Time.TimeScale = 1f;
+    }
+
+    private sealed class KeySource : IInputSource
+    {
+        public Key? Next;
+        public void Poll(InputFrame f, float dt)
+        {
+            Array.Clear(f.Keys);
+            if (Next is Key k) f.Keys[(int)k] = true;
+            Next = null;
+            f.ScreenSize = new Vector2(1920, 1080);
+        }
+    }
+
+    [Fact]
     public void While_the_pad_navigates_a_frozen_screen_the_dpad_and_a_feed_no_game_action()
     {
         var w = new TestWorld();

@@ -1,11 +1,13 @@
 namespace TimberHaul.Engine;
 
-/// <summary>Gamepad navigation of on-screen buttons: the D-pad moves a highlighted selection between the buttons
-/// a player could click, A presses the selected one. It is live while the game is frozen (start, pause and end
-/// screens) or when a scene turns it on for good (menus), so in play the D-pad and A keep their game meanings.</summary>
+/// <summary>Gamepad and keyboard navigation of on-screen buttons: the D-pad (or the arrow keys) moves a highlighted
+/// selection between the buttons a player could click, A (or Enter) presses the selected one. It is live while the
+/// game is frozen (start, pause and end screens) or when a scene turns it on for good (menus), so in play the D-pad,
+/// A and the arrows keep their game meanings.</summary>
 public sealed partial class UiSystem
 {
     private Button? _padSelected;
+    private bool _selectionByKeys;
     private readonly List<Button> _padCandidates = new();
     public static readonly Color PadSelectionColor = new(1f, 0.85f, 0.2f);
 
@@ -18,14 +20,18 @@ public sealed partial class UiSystem
     private void ProcessPad(InputState input)
     {
         input.PadNavigating = input.PadConnected && PadNavigationLive;
-        if (!input.PadNavigating) return;
+        if (!PadNavigationLive) return;
+        bool up = input.GetKeyDown(Key.Up), down = input.GetKeyDown(Key.Down), left = input.GetKeyDown(Key.Left),
+            right = input.GetKeyDown(Key.Right), enter = input.GetKeyDown(Key.Enter);
         Vector2 dir = Vector2.Zero;
-        if (input.GetPadDown(PadButton.DpadUp)) dir = new Vector2(0, -1);
-        else if (input.GetPadDown(PadButton.DpadDown)) dir = new Vector2(0, 1);
-        else if (input.GetPadDown(PadButton.DpadLeft)) dir = new Vector2(-1, 0);
-        else if (input.GetPadDown(PadButton.DpadRight)) dir = new Vector2(1, 0);
-        bool press = input.GetPadDown(PadButton.A);
+        if (input.GetPadDown(PadButton.DpadUp) || up) dir = new Vector2(0, -1);
+        else if (input.GetPadDown(PadButton.DpadDown) || down) dir = new Vector2(0, 1);
+        else if (input.GetPadDown(PadButton.DpadLeft) || left) dir = new Vector2(-1, 0);
+        else if (input.GetPadDown(PadButton.DpadRight) || right) dir = new Vector2(1, 0);
+        bool press = input.GetPadDown(PadButton.A) || enter;
         if (dir == Vector2.Zero && !press) return;
+        // The highlight shows for whichever was used last, also without a pad.
+        _selectionByKeys = up || down || left || right || enter;
 
         CollectPadCandidates();
         if (_padCandidates.Count == 0) { _padSelected = null; return; }
@@ -90,7 +96,7 @@ public sealed partial class UiSystem
     private void EmitPadSelection(UiDrawList list)
     {
         Button? b = _padSelected;
-        if (b == null || !PadNavigationLive || !b.IsActiveAndEnabled || !_engine.Input.PadConnected) return;
+        if (b == null || !PadNavigationLive || !b.IsActiveAndEnabled || !(_engine.Input.PadConnected || _selectionByKeys)) return;
         UiRect r = b.RectTransform.ScreenRect;
         const float t = 4f;
         Color c = PadSelectionColor;
