@@ -78,11 +78,13 @@ public static class CraneWork
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    /// <summary>How far the turret must slew to face <paramref name="target"/>, degrees (the crane reaches out
-    /// along the turret's forward).</summary>
+    /// <summary>How far the turret must slew to bring the claws onto <paramref name="target"/>'s bearing, degrees.
+    /// Once the claws are out it goes by where they hang, not by the turret's forward: on a slope the tilted crane
+    /// holds them off its centre line by up to a metre, enough to miss a trunk.</summary>
     private static float BearingError(Rig rig, Vector3 target)
     {
-        Vector2 c = Flat(rig.Turret.Forward), t = Flat(target - rig.Turret.Position);
+        Vector2 c = Flat(rig.Claw - rig.Turret.Position), t = Flat(target - rig.Turret.Position);
+        if (c.LengthSquared() < 2.5f * 2.5f) c = Flat(rig.Turret.Forward);
         if (c.LengthSquared() < 1e-6f || t.LengthSquared() < 0.04f) return 0f;
         return PathDriver.SignedAngle(Vector2.Normalize(c), Vector2.Normalize(t));
     }
