@@ -262,6 +262,14 @@ public static class Forestry
         Vector2 at = PathDriver.Flat(holder.Position);
         CraneWork.Rig? rig = CraneWork.Rig.Find(p);
         if (rig == null) { p.Say("the truck has no crane"); yield break; }
+        if (CraneWork.Holding(rig))
+        {
+            // A log still in the claws (one that never reached the wagon) would swing into the ground and shove
+            // the truck about, and the saw would answer for it rather than for the next trunk.
+            p.Say("drop the log still in the claws (E)");
+            yield return CraneWork.Controls(p, rig, crane: true);
+            yield return CraneWork.Release(p, rig);
+        }
         if (choice.Here) p.Say($"fell the tree at ({at.X:0.0}, {at.Y:0.0}) from here");
         else
         {
