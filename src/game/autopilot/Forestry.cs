@@ -19,14 +19,19 @@ public static class Forestry
     private const float WorkReach = 4.6f;
     /// <summary>How near and far from the column a trunk can be gripped without moving the truck.</summary>
     private const float MinReach = 4.2f, MaxReach = 7.6f;
-    /// <summary>The column stops this far past the tree, so the trunk stands a little behind it: well inside the
-    /// slew window even if the truck ends up turned towards the tree as it pulls over.</summary>
+    /// <summary>The column stops up to this far past the tree, so the trunk stands a little behind it: well inside
+    /// the slew window even if the truck ends up turned towards the tree as it pulls over.</summary>
     private const float ParkPast = 2f;
+    /// <summary>The farthest the claws are sent from the column for a tree beside the road, and how far out to the
+    /// side that leaves a tree the crane can grip from the road.</summary>
+    private const float ParkReach = 8.7f, MaxAside = 8.6f;
     private const float GripHeight = 3.2f;
     private const float WagonReach = 7f;
     /// <summary>What turning round costs, in metres of driving: the truck and its trailer need open ground for it,
     /// and a tree ahead is nearly always as good.</summary>
-    private const float TurnCost = 150f;
+    private const float TurnCost = 400f;
+    /// <summary>Where a log's way to the wagon leaves the roads: the yard's west gate.</summary>
+    private static readonly Vector2 Home = new(-40f, 0f);
 
     public static IEnumerator Fell(Autopilot p, int count) => Work(p, count, deliver: false);
     public static IEnumerator Deliver(Autopilot p, int count) => Work(p, count, deliver: true);
@@ -42,7 +47,7 @@ public static class Forestry
         for (int attempt = 0; attempt < count + 6 && done < count; attempt++)
         {
             TaskController task = p.Task!;
-            Choice? choice = PickTree(p, skipped);
+            Choice? choice = PickTree(p, skipped, deliver);
             if (choice == null) { p.Say("no standing tree left that the crane can reach from a road"); yield break; }
             skipped.Add(choice.Holder);
             int felledBefore = task.CurrentTreesChoped;
@@ -76,8 +81,9 @@ public static class Forestry
     private static Vector2 Column(Transform truck) => PathDriver.Flat(truck.Position + truck.Forward * CraneAlong);
 
     /// <summary>The standing tree in the zone that is quickest to fell: one the crane reaches from where the truck
-    /// stands first, then the one the shortest drive away that needs no turning round; either side of the road.</summary>
-    private static Choice? PickTree(Autopilot p, HashSet<Transform> skipped)
+    /// stands first, then the one the shortest drive away that needs no turning round; either side of the road. A log
+    /// for the wagon also counts the drive back, so a tree the truck passes facing home (on a track's loop) wins.</summary>
+    private static Choice? PickTree(Autopilot p, HashSet<Transform> skipped, bool deliver)
     {
         GameObject? forest = GameObject.Find(ForestName);
         TaskController task = p.Task!;
@@ -112,15 +118,22 @@ public static class Forestry
                 continue;
             }
 
-            // From the road edge the crane reaches a tree some 6 to 11 m from the centre line.
-            if (off < 5f || off > road.HalfWidth + WorkReach + 3f) continue;
+            // From the road the crane reaches a tree some 5 m from the centre line to its reach beyond the edge.
+            if (off < 5f || off - Shift(off, road) > MaxAside) continue;
             if (Crowded(f, holder, q)) continue;
             reachable++;
             List<Vector2> route = RoadMap.Valley.Plan(at0, q);
             float length = Length(route);
             Vector2 dir = ArrivalDir(route, roadDir, PathDriver.Flat(truck.Forward));
             float score = length + Quality(off, road) * 4f + Vector2.Distance(at, zone) * 0.1f;
-            if (NeedsTurn(truck, route) || !RoomToPullOver(truck, Park(at, q, dir, road))) score += TurnCost;
+            Vector2 park = Park(at, q, dir, road);
+            if (NeedsTurn(at0, PathDriver.Flat(truck.Forward), route) || !RoomToPullOver(truck, park)) score += TurnCost;
+            if (deliver)
+            {
+                List<Vector2> home = RoadMap.Valley.Plan(park, Home);
+                score += Length(home);
+                if (NeedsTurn(park, dir, home)) score += TurnCost;
+            }
             // Parking just round a junction's corner means a sharp turn among trees and the traffic waiting there.
             if (NearJunction(q, 30f)) score += 30f;
             if (score < bestScore) { bestScore = score; best = new Choice(holder, false, q, dir, road); }
@@ -133,7 +146,9 @@ public static class Forestry
     private static Vector2 Park(Vector2 at, Vector2 q, Vector2 dir, Road road)
     {
         Vector2 side = Vector2.Normalize(at - q);
-        return q + side * Shift(Vector2.Distance(at, q), road) + dir * (ParkPast - CraneAlong);
+        float off = Vector2.Distance(at, q), aside = off - Shift(off, road);
+        float past = MathF.Min(ParkPast, MathF.Sqrt(MathF.Max(0f, ParkReach * ParkReach - aside * aside)));
+        return q + side * Shift(off, road) + dir * (past - CraneAlong);
     }
 
     /// <summary>A park spot close ahead is only reached straight if the truck has the run to move over to it.</summary>
@@ -185,10 +200,10 @@ public static class Forestry
         return Vector2.Dot(roadDir, come) < 0f ? -roadDir : roadDir;
     }
 
-    /// <summary>Whether a route starts behind the truck, so that it must turn round first.</summary>
-    private static bool NeedsTurn(Transform truck, List<Vector2> route)
+    /// <summary>Whether a route starts behind a truck standing at <paramref name="pos"/> facing <paramref name="fwd"/>,
+    /// so that it must turn round first.</summary>
+    private static bool NeedsTurn(Vector2 pos, Vector2 fwd, List<Vector2> route)
     {
-        Vector2 pos = PathDriver.Flat(truck.Position), fwd = PathDriver.Flat(truck.Forward);
         if (fwd.LengthSquared() < 1e-6f) return false;
         float along = 0f;
         Vector2 lead = route[^1];
