@@ -70,8 +70,9 @@ public static class ForestBuilder
         ("HillForest", WorldLayout.HillForest, ["HillTrack", "HillLoopTrack"], 10f),
         ("RiverForest", WorldLayout.RiverForest, ["RiverTrack", "RiverLoopTrack"], 10f),
         ("WestForest", WorldLayout.WestForest, ["YardWest"], 10f),
-        // Along the road out of the yard's west gate, on both sides of it.
-        ("YardStand", new Rect(WorldLayout.YardTrees.MinX - 14f, WorldLayout.YardTrees.MinZ, WorldLayout.YardTrees.MaxX + 5f, 14f), ["YardWest"], 8f),
+        // Along the road out of the yard's west gate on the stand's side, clear of the gate itself and of the open
+        // ground across the road where a truck turns round.
+        ("YardStand", new Rect(WorldLayout.YardTrees.MinX - 18f, WorldLayout.YardTrees.MinZ, WorldLayout.YardTrees.MaxX + 2f, WorldLayout.YardTrees.MaxZ), ["YardWest"], 5f),
     ];
 
     private static bool NearRowTrack(string stand, float x, float z)
