@@ -82,7 +82,7 @@ public static class Forestry
 
     /// <summary>The standing tree in the zone that is quickest to fell: one the crane reaches from where the truck
     /// stands first, then the one the shortest drive away that needs no turning round; either side of the road. A log
-    /// for the wagon also counts the drive back, so a tree the truck passes facing home (on a track's loop) wins.</summary>
+    /// for the wagon also counts the drive back to the yard and whether it starts with turning round.</summary>
     private static Choice? PickTree(Autopilot p, HashSet<Transform> skipped, bool deliver)
     {
         GameObject? forest = GameObject.Find(ForestName);
@@ -323,8 +323,7 @@ public static class Forestry
             yield return CraneWork.Grip(p, rig);
             if (!rig.Saw.IsInteractable())
             {
-                var hands = p.Manager!.player.FindDeep("Crane")!.GameObject.GetComponent<HarvesterHandHandler>()!.hands!;
-                p.Say($"no grip: open the grapple (E) [hands {hands[0]!.treeCaptured}/{hands[0]!.tree?.Name} {hands[1]!.treeCaptured}/{hands[1]!.tree?.Name}]");
+                p.Say("no grip: open the grapple (E)");
                 yield return CraneWork.Open(p);
             }
         }
