@@ -78,35 +78,79 @@ public static class CraneWork
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    /// <summary>How far the turret must slew to face <paramref name="target"/>, degrees (the crane reaches out
-    /// along the turret's forward).</summary>
+    /// <summary>How far the turret must slew to bring the claws onto <paramref name="target"/>'s bearing, degrees.
+    /// Once the claws are out it goes by where they hang, not by the turret's forward: on a slope the tilted crane
+    /// holds them off its centre line by up to a metre, enough to miss a trunk.</summary>
     private static float BearingError(Rig rig, Vector3 target)
     {
-        Vector2 c = Flat(rig.Turret.Forward), t = Flat(target - rig.Turret.Position);
+        Vector2 c = Flat(rig.Claw - rig.Turret.Position), t = Flat(target - rig.Turret.Position);
+        if (c.LengthSquared() < 2.5f * 2.5f) c = Flat(rig.Turret.Forward);
         if (c.LengthSquared() < 1e-6f || t.LengthSquared() < 0.04f) return 0f;
         return PathDriver.SignedAngle(Vector2.Normalize(c), Vector2.Normalize(t));
     }
 
-    /// <summary>Slews until the turret faces the target's bearing: D turns it clockwise seen from above, A back.
-    /// The turret rests facing back over the bed, and coming back to that rest from either side it stops on it, so
-    /// the pilot works on one side (the left, D) and gives up when the slew stops short.</summary>
+    /// <summary>The turret slews at most this far either side of its rest (facing back over the bed); the window
+    /// itself is 120 degrees, kept a hair inside so the turret is never pressed against its end.</summary>
+    public const float SlewLimit = 118f;
+
+    private static float Wrap180(float a)
+    {
+        a %= 360f;
+        if (a > 180f) a -= 360f;
+        else if (a <= -180f) a += 360f;
+        return a;
+    }
+
+    /// <summary>The turret's yaw from its rest, degrees in (-180, 180]; D turns it towards positive.</summary>
+    public static float TurretYaw(Rig rig) => Wrap180(rig.Turret.LocalEulerAngles.Y);
+
+    /// <summary>How far (and which way) the turret must slew to face the target, inside its window: the short way
+    /// round can run into the window's end over the cab, so the way is picked within the window; a bearing
+    /// outside it is aimed at the nearer end.</summary>
+    public static float SlewLeft(Rig rig, Vector3 target)
+    {
+        float yaw = TurretYaw(rig);
+        float goal = Math.Clamp(Wrap180(yaw + BearingError(rig, target)), -SlewLimit, SlewLimit);
+        return goal - yaw;
+    }
+
+    /// <summary>Whether the turret can face a ground point from where the truck stands: it lies outside the
+    /// sector ahead of the column that the slew window leaves out.</summary>
+    public static bool InSlewWindow(Transform truck, Vector2 column, Vector2 at, float margin = 3f)
+    {
+        Vector2 back = -PathDriver.Flat(truck.Forward);
+        Vector2 to = at - column;
+        if (back.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-4f) return false;
+        return MathF.Abs(PathDriver.SignedAngle(Vector2.Normalize(back), Vector2.Normalize(to))) < SlewLimit - margin;
+    }
+
+    /// <summary>Holds D or A for one frame towards the target's bearing; true once it is faced (or the window's end).</summary>
+    private static bool SlewStep(AutopilotInputSource i, Rig rig, Vector3 target)
+    {
+        float left = SlewLeft(rig, target);
+        bool done = MathF.Abs(left) < BearingTolerance;
+        i.Hold(Key.D, !done && left > 0f);
+        i.Hold(Key.A, !done && left < 0f);
+        return done;
+    }
+
+    /// <summary>Slews until the turret faces the target's bearing (D turns it clockwise seen from above, A back),
+    /// the way round that stays inside its window; gives up if the slew stops short.</summary>
     public static IEnumerator Slew(Autopilot p, Rig rig, Vector3 target)
     {
         AutopilotInputSource i = p.Input;
-        float last = BearingError(rig, target), still = 0f;
+        float last = TurretYaw(rig), still = 0f;
         for (float t = 0f; t < 25f; t += p.FrameTime)
         {
-            float err = BearingError(rig, target);
-            if (MathF.Abs(err) < BearingTolerance) break;
-            still = MathF.Abs(err - last) < 0.01f && t > 0.1f ? still + p.FrameTime : 0f;
+            if (SlewStep(i, rig, target)) break;
+            float yaw = TurretYaw(rig);
+            still = MathF.Abs(yaw - last) < 0.01f && t > 0.1f ? still + p.FrameTime : 0f;
             if (still > 0.5f)
             {
-                p.Say($"the slew stops {err:0} degrees short (turret at {rig.Turret.LocalEulerAngles.Y:0.0}, truck heading {p.Manager!.player.EulerAngles.Y:0})");
+                p.Say($"the slew stops {SlewLeft(rig, target):0} degrees short (turret at {yaw:0.0}, truck heading {p.Manager!.player.EulerAngles.Y:0})");
                 break;
             }
-            last = err;
-            i.Hold(Key.D, err > 0f);
-            i.Hold(Key.A, err < 0f);
+            last = yaw;
             yield return null;
         }
         i.Hold(Key.A, false);
@@ -190,35 +234,41 @@ public static class CraneWork
         Vector2 err = Vector2.Zero;
         for (int round = 0; round < 5; round++)
         {
-            yield return Slew(p, rig, target);
             var plane = new Plane(rig);
-            Vector2 goal = plane.Of(target);
+            // Out along the ground to the target, whichever way the turret faces yet: the boom's pivot sits on the
+            // slew axis, so the angles do not depend on the bearing, and the slew runs with the levers.
+            Vector2 goal = new(Flat(target - plane.Pivot).Length(), target.Y - plane.Pivot.Y);
             err = goal - plane.Of(rig.Claw);
-            if (MathF.Abs(err.X) < RadialTolerance && MathF.Abs(err.Y) < heightTolerance) break;
+            if (MathF.Abs(err.X) < RadialTolerance && MathF.Abs(err.Y) < heightTolerance && MathF.Abs(SlewLeft(rig, target)) < BearingTolerance) break;
             Vector2 hang = plane.Of(rig.Claw) - plane.Of(rig.Rotator.Position);
             var (boom, bend) = Solve(goal + aimOff - hang, l1, l2);
             boom = Math.Clamp(boom, BoomLow, BoomHigh);
-            yield return DriveJoints(p, rig, boom, bend);
+            yield return DriveJoints(p, rig, boom, bend, target);
+            yield return Slew(p, rig, target);
             plane = new Plane(rig);
             err = plane.Of(target) - plane.Of(rig.Claw);
             aimOff += err;
             if (MathF.Abs(err.X) < RadialTolerance && MathF.Abs(err.Y) < heightTolerance) break;
         }
         ReleaseLevers(p.Input);
-        p.Say($"claw {-err.X:+0.00;-0.00} m out, {-err.Y:+0.00;-0.00} m up from the target");
+        var last = new Plane(rig);
+        Vector2 miss = Flat(rig.Claw - target);
+        float aside = last.Out.X * miss.Y - last.Out.Y * miss.X;
+        p.Say($"claw {-err.X:+0.00;-0.00} m out, {-err.Y:+0.00;-0.00} m up, {aside:+0.00;-0.00} m aside from the target, {Flat(target - last.Pivot).Length():0.0} m from the column, turret at {TurretYaw(rig):0}");
     }
 
     /// <summary>Holds ↑/↓ (boom) and W/S (arm) until both joints read their targets, or stop moving at an end.
     /// ↑ raises the boom and W straightens the arm; a lever found to work the other way is flipped.</summary>
-    private static IEnumerator DriveJoints(Autopilot p, Rig rig, float boomTarget, float bendTarget)
+    private static IEnumerator DriveJoints(Autopilot p, Rig rig, float boomTarget, float bendTarget, Vector3 slewTo)
     {
         AutopilotInputSource i = p.Input;
         float boomSign = 1f, armSign = -1f;
         var last = Joints(rig, new Plane(rig));
         float boomStill = 0f, armStill = 0f, boomHeld = 0f, armHeld = 0f;
-        bool boomDone = false, armDone = false;
-        for (float t = 0f; t < 60f && !(boomDone && armDone); t += p.FrameTime)
+        bool boomDone = false, armDone = false, slewDone = false;
+        for (float t = 0f; t < 60f && !(boomDone && armDone && slewDone); t += p.FrameTime)
         {
+            slewDone = SlewStep(i, rig, slewTo) || t > 25f;
             var now = Joints(rig, new Plane(rig));
             float e1 = boomTarget - now.boom, e2 = bendTarget - now.bend;
             // Learn each lever's direction from what it did while held.
@@ -285,6 +335,20 @@ public static class CraneWork
             yield return null;
         }
         p.Input.Hold(Key.Left, false);
+    }
+
+    /// <summary>Whether the claws still hold a log (gripped, or let go of but not yet fallen clear).</summary>
+    public static bool Holding(Rig rig) =>
+        rig.HandA.FindDeep("Cargo") != null || rig.HandA.FindDeep("CutTree") != null
+        || rig.HandB.FindDeep("Cargo") != null || rig.HandB.FindDeep("CutTree") != null;
+
+    /// <summary>Opens the grapple until the log has dropped out of the claws, and a moment more.</summary>
+    public static IEnumerator Release(Autopilot p, Rig rig)
+    {
+        p.Input.Hold(Key.E, true);
+        for (float t = 0f; Holding(rig) && t < 4f; t += p.FrameTime) yield return null;
+        for (float t = 0f; t < 0.5f; t += p.FrameTime) yield return null;
+        p.Input.Hold(Key.E, false);
     }
 
     public static IEnumerator Open(Autopilot p, float seconds = 6f)

@@ -5,9 +5,9 @@ using TimberHaul.Vehicles;
 namespace TimberHaul.Game.Autopilot;
 
 /// <summary>
-/// The felling and loading levels: pick a standing tree in the mission zone that the crane can reach from a road,
-/// park beside it, grip the trunk, saw; for deliveries lay the log flat, lift it, drive it to the rail wagon and
-/// lower it in between the stakes, then let go.
+/// The felling and loading levels: pick a standing tree in the mission zone that the crane can reach, from where
+/// the truck stands or from a road, park beside it, grip the trunk, saw; for deliveries lay the log flat, lift it,
+/// drive it to the rail wagon and lower it in between the stakes, then let go.
 /// </summary>
 public static class Forestry
 {
@@ -17,15 +17,28 @@ public static class Forestry
     private const float CraneAlong = 1.2f;
     /// <summary>How far out from the column the crane works best.</summary>
     private const float WorkReach = 4.6f;
+    /// <summary>How near and far from the column a trunk can be gripped without moving the truck.</summary>
+    private const float MinReach = 4.2f, MaxReach = 7.6f;
+    /// <summary>The column stops up to this far past the tree, so the trunk stands a little behind it: well inside
+    /// the slew window even if the truck ends up turned towards the tree as it pulls over.</summary>
+    private const float ParkPast = 2f;
+    /// <summary>The farthest the claws are sent from the column for a tree beside the road, and how far out to the
+    /// side that leaves a tree the crane can grip from the road.</summary>
+    private const float ParkReach = 8.7f, MaxAside = 8.6f;
     private const float GripHeight = 3.2f;
     private const float WagonReach = 7f;
-    /// <summary>Trees on the truck's left as it arrives come first. The turret slews left from its rest over the
-    /// bed with D, while slewing right with A can stall on the rest position itself; and a log on the left is on the
-    /// wagon's side when the truck pulls up to it heading east, so it never swings over the trailer.</summary>
-    private const float RightSidePenalty = 100f;
+    /// <summary>What turning round costs, in metres of driving: the truck and its trailer need open ground for it,
+    /// and a tree ahead is nearly always as good.</summary>
+    private const float TurnCost = 400f;
+    /// <summary>Where a log's way to the wagon leaves the roads: the yard's west gate.</summary>
+    private static readonly Vector2 Home = new(-40f, 0f);
 
     public static IEnumerator Fell(Autopilot p, int count) => Work(p, count, deliver: false);
     public static IEnumerator Deliver(Autopilot p, int count) => Work(p, count, deliver: true);
+
+    /// <summary>A tree chosen to fell and how to get to it: from where the truck stands, or parked beside it on its
+    /// road, arriving along <see cref="Dir"/>.</summary>
+    private sealed record Choice(Transform Holder, bool Here, Vector2 RoadPoint, Vector2 Dir, Road Road);
 
     private static IEnumerator Work(Autopilot p, int count, bool deliver)
     {
@@ -34,23 +47,19 @@ public static class Forestry
         for (int attempt = 0; attempt < count + 6 && done < count; attempt++)
         {
             TaskController task = p.Task!;
-            Transform? tree = PickTree(p, skipped);
-            if (tree == null) { p.Say("no standing tree left that the crane can reach from a road"); yield break; }
-            skipped.Add(tree);
+            Choice? choice = PickTree(p, skipped, deliver);
+            if (choice == null) { p.Say("no standing tree left that the crane can reach from a road"); yield break; }
+            skipped.Add(choice.Holder);
             int felledBefore = task.CurrentTreesChoped;
-            yield return FellOne(p, tree);
+            yield return FellOne(p, choice);
             if (task.CurrentTreesChoped <= felledBefore) { p.Say("that tree did not come down; trying another"); continue; }
             if (!deliver)
             {
                 done++;
                 if (done >= count || p.Finished) continue;
                 CraneWork.Rig rig = CraneWork.Rig.Find(p)!;
-                p.Say("drop the log (E) and drive on");
-                yield return CraneWork.Open(p, 3f);
-                // Out of the way, so the claws let go of it and it falls away from the road.
-                yield return CraneWork.Lift(p, rig, 2f);
-                for (float t = 0f; t < 1.5f; t += p.FrameTime) yield return null;
-                yield return CraneWork.Controls(p, rig, crane: false);
+                p.Say("drop the log (E)");
+                yield return CraneWork.Release(p, rig);
                 continue;
             }
             int deliveredBefore = task.CurrentTreesDelivered;
@@ -68,20 +77,27 @@ public static class Forestry
         return tree.GameObject.ActiveInHierarchy && tree.Find(LogName) != null && tree.Find("Trunk") is { } trunk && trunk.GameObject.ActiveSelf;
     }
 
-    /// <summary>The standing tree in the zone best placed for the crane: beside a road at the crane's working reach,
-    /// on the truck's left as it comes (see <see cref="RightSidePenalty"/>), ahead of it rather than behind, near.</summary>
-    private static Transform? PickTree(Autopilot p, HashSet<Transform> skipped)
+    /// <summary>Where the crane column stands on the truck, on the ground plane.</summary>
+    private static Vector2 Column(Transform truck) => PathDriver.Flat(truck.Position + truck.Forward * CraneAlong);
+
+    /// <summary>The standing tree in the zone that is quickest to fell: one the crane reaches from where the truck
+    /// stands first, then the one the shortest drive away that needs no turning round; either side of the road. A log
+    /// for the wagon also counts the drive back to the yard and whether it starts with turning round.</summary>
+    private static Choice? PickTree(Autopilot p, HashSet<Transform> skipped, bool deliver)
     {
         GameObject? forest = GameObject.Find(ForestName);
         TaskController task = p.Task!;
         if (forest == null) return null;
         Vector2 zone = PathDriver.Flat(task.Transform.Position);
         float radius = MathF.Max(task.GetComponent<SphereCollider>()?.Radius ?? 30f, 20f);
-        Vector2 truck = p.TruckPosition;
-        Vector2 heading = PathDriver.Flat(p.Manager!.player.Forward);
-        Transform? best = null;
+        Transform truck = p.Manager!.player;
+        Vector2 at0 = p.TruckPosition;
+        Vector2 column = Column(truck);
+        // Speed is in km/h: the truck has come to rest.
+        bool still = (p.Truck?.Speed ?? 0f) < 2f;
+        Choice? best = null;
         float bestScore = float.MaxValue;
-        int reachable = 0, left = 0;
+        int reachable = 0, here = 0;
         Transform f = forest.Transform;
         for (int i = 0; i < f.ChildCount; i++)
         {
@@ -89,39 +105,118 @@ public static class Forestry
             if (skipped.Contains(holder) || !Standing(holder)) continue;
             Vector2 at = PathDriver.Flat(holder.Position);
             if (Vector2.Distance(at, zone) > radius) continue;
-            (Vector2 q, _, Road road) = NearestRoad(at);
+            (Vector2 q, Vector2 roadDir, Road road) = NearestRoad(at);
             float off = Vector2.Distance(at, q);
-            // From the road edge the crane reaches a tree some 6 to 11 m from the centre line.
-            if (off < 5f || off > road.HalfWidth + WorkReach + 3f) continue;
+
+            float fromColumn = Vector2.Distance(at, column);
+            if (still && fromColumn >= MinReach && fromColumn <= MaxReach && CraneWork.InSlewWindow(truck, column, at, 12f)
+                && !Crowded(f, holder, column))
+            {
+                here++;
+                float s = -1000f + MathF.Abs(fromColumn - WorkReach);
+                if (s < bestScore) { bestScore = s; best = new Choice(holder, true, q, roadDir, road); }
+                continue;
+            }
+
+            // From the road the crane reaches a tree some 5 m from the centre line to its reach beyond the edge.
+            if (off < 5f || off - Shift(off, road) > MaxAside) continue;
             if (Crowded(f, holder, q)) continue;
             reachable++;
-            (Vector2 dir, bool turn) = Approach(truck, heading, at);
-            bool onLeft = OnLeft(dir, at);
-            if (onLeft) left++;
-            float score = MathF.Abs(off - (road.HalfWidth + 2f)) * 4f + Vector2.Distance(at, truck) * 0.05f + Vector2.Distance(at, zone) * 0.1f;
-            if (!onLeft) score += RightSidePenalty;
+            List<Vector2> route = RoadMap.Valley.Plan(at0, q);
+            float length = Length(route);
+            Vector2 dir = ArrivalDir(route, roadDir, PathDriver.Flat(truck.Forward));
+            float score = length + Quality(off, road) * 4f + Vector2.Distance(at, zone) * 0.1f;
+            Vector2 park = Park(at, q, dir, road);
+            if (NeedsTurn(at0, PathDriver.Flat(truck.Forward), route) || !RoomToPullOver(truck, park)) score += TurnCost;
+            if (deliver)
+            {
+                List<Vector2> home = RoadMap.Valley.Plan(park, Home);
+                score += Length(home);
+                if (NeedsTurn(park, dir, home)) score += TurnCost;
+            }
             // Parking just round a junction's corner means a sharp turn among trees and the traffic waiting there.
             if (NearJunction(q, 30f)) score += 30f;
-            if (turn) score += 40f;
-            if (score < bestScore) { bestScore = score; best = holder; }
+            if (score < bestScore) { bestScore = score; best = new Choice(holder, false, q, dir, road); }
         }
-        p.Say($"{reachable} standing trees in the zone within the crane's reach of a road, {left} on the left");
+        p.Say($"{reachable} standing trees in the zone within the crane's reach of a road, {here} from where the truck stands");
         return best;
     }
 
-    /// <summary>Which way along its road the truck will come to a tree: the way it faces if the tree is ahead, else
-    /// the other way (after turning round).</summary>
-    private static (Vector2 dir, bool turn) Approach(Vector2 truck, Vector2 heading, Vector2 at)
+    /// <summary>Where the truck stops for a tree beside a road: pulled over towards it, the column just past it.</summary>
+    private static Vector2 Park(Vector2 at, Vector2 q, Vector2 dir, Road road)
     {
-        (Vector2 q, Vector2 dir, _) = NearestRoad(at);
-        if (Vector2.Distance(truck, q) > 60f)
+        Vector2 side = Vector2.Normalize(at - q);
+        float off = Vector2.Distance(at, q), aside = off - Shift(off, road);
+        float past = MathF.Min(ParkPast, MathF.Sqrt(MathF.Max(0f, ParkReach * ParkReach - aside * aside)));
+        return q + side * Shift(off, road) + dir * (past - CraneAlong);
+    }
+
+    /// <summary>A park spot close ahead is only reached straight if the truck has the run to move over to it.</summary>
+    private static bool RoomToPullOver(Transform truck, Vector2 park)
+    {
+        Vector2 fwd = PathDriver.Flat(truck.Forward);
+        if (fwd.LengthSquared() < 1e-6f) return true;
+        fwd = Vector2.Normalize(fwd);
+        Vector2 rel = park - PathDriver.Flat(truck.Position);
+        if (rel.Length() > 40f) return true;
+        float ahead = Vector2.Dot(rel, fwd), aside = MathF.Abs(fwd.X * rel.Y - fwd.Y * rel.X);
+        return ahead > 6f + 2.5f * aside;
+    }
+
+    /// <summary>How far off the crane's best reach a tree beside a road stays once the truck pulls over to it.</summary>
+    private static float Quality(float off, Road road) => MathF.Abs(off - Shift(off, road) - WorkReach);
+
+    /// <summary>How far over from the centre line the truck pulls towards a tree (keeping its wheels on the road).</summary>
+    private static float Shift(float off, Road road) => Math.Clamp(off - WorkReach, 0f, road.HalfWidth - 1.5f);
+
+    private static float Length(List<Vector2> route)
+    {
+        float len = 0f;
+        for (int i = 1; i < route.Count; i++) len += Vector2.Distance(route[i - 1], route[i]);
+        return len;
+    }
+
+    /// <summary>The point <paramref name="back"/> metres before a route's end, along it (its start if shorter).</summary>
+    private static Vector2 PointBack(List<Vector2> route, float back)
+    {
+        for (int i = route.Count - 1; i > 0; i--)
         {
-            // Far off: it arrives along the road from the side the route comes in, roughly from where it is now.
-            if (Vector2.Dot(q - truck, dir) < 0f) dir = -dir;
-            return (dir, false);
+            float seg = Vector2.Distance(route[i - 1], route[i]);
+            if (seg >= back) return Vector2.Lerp(route[i], route[i - 1], back / seg);
+            back -= seg;
         }
-        if (Vector2.Dot(dir, heading) < 0f) dir = -dir;
-        return (dir, Vector2.Dot(q - truck, dir) < -3f);
+        return route[0];
+    }
+
+    /// <summary>Which way along its road the truck comes in at the end of a route: along the route's last metres,
+    /// or, for a tree a few metres off, the way the truck faces.</summary>
+    private static Vector2 ArrivalDir(List<Vector2> route, Vector2 roadDir, Vector2 heading)
+    {
+        Vector2 end = route[^1];
+        Vector2 from = PointBack(route, 8f);
+        Vector2 come = end - from;
+        if (come.LengthSquared() > 9f) come = Vector2.Normalize(come);
+        else come = heading;
+        return Vector2.Dot(roadDir, come) < 0f ? -roadDir : roadDir;
+    }
+
+    /// <summary>Whether a route starts behind a truck standing at <paramref name="pos"/> facing <paramref name="fwd"/>,
+    /// so that it must turn round first.</summary>
+    private static bool NeedsTurn(Vector2 pos, Vector2 fwd, List<Vector2> route)
+    {
+        if (fwd.LengthSquared() < 1e-6f) return false;
+        float along = 0f;
+        Vector2 lead = route[^1];
+        for (int i = 1; i < route.Count; i++)
+        {
+            float seg = Vector2.Distance(route[i - 1], route[i]);
+            if (along + seg >= 15f) { lead = Vector2.Lerp(route[i - 1], route[i], (15f - along) / seg); break; }
+            along += seg;
+        }
+        Vector2 d = lead - pos;
+        // A park spot a few metres back is reached by creeping on past it, not by turning.
+        if (d.LengthSquared() < 4f) return false;
+        return MathF.Abs(PathDriver.SignedAngle(Vector2.Normalize(fwd), Vector2.Normalize(d))) > 110f;
     }
 
     private static bool NearJunction(Vector2 q, float within)
@@ -140,15 +235,8 @@ public static class Forestry
         return n;
     }
 
-    private static bool OnLeft(Vector2 dir, Vector2 at)
-    {
-        (Vector2 q, _, _) = NearestRoad(at);
-        Vector2 side = at - q;
-        return dir.Y * side.X - dir.X * side.Y < 0f;
-    }
-
-    /// <summary>Another standing tree between the road and this one would be in the claws' way.</summary>
-    private static bool Crowded(Transform forest, Transform holder, Vector2 roadPoint)
+    /// <summary>Another standing tree between the crane and this one would be in the claws' way.</summary>
+    private static bool Crowded(Transform forest, Transform holder, Vector2 from)
     {
         Vector2 at = PathDriver.Flat(holder.Position);
         for (int i = 0; i < forest.ChildCount; i++)
@@ -157,9 +245,9 @@ public static class Forestry
             if (other == holder || !Standing(other)) continue;
             Vector2 o = PathDriver.Flat(other.Position);
             if (Vector2.Distance(o, at) > 9f) continue;
-            Vector2 ab = at - roadPoint;
-            float t = Math.Clamp(Vector2.Dot(o - roadPoint, ab) / ab.LengthSquared(), 0f, 1f);
-            if (Vector2.Distance(o, roadPoint + ab * t) < 1.2f) return true;
+            Vector2 ab = at - from;
+            float t = Math.Clamp(Vector2.Dot(o - from, ab) / ab.LengthSquared(), 0f, 1f);
+            if (Vector2.Distance(o, from + ab * t) < 1.2f) return true;
         }
         return false;
     }
@@ -181,32 +269,56 @@ public static class Forestry
         return (best, dir, bestRoad);
     }
 
-    /// <summary>Parks beside the tree, grips its trunk at mid height and saws.</summary>
-    private static IEnumerator FellOne(Autopilot p, Transform holder)
+    /// <summary>Parks beside the tree (unless the crane reaches it from where the truck stands), grips its trunk
+    /// at mid height and saws.</summary>
+    private static IEnumerator FellOne(Autopilot p, Choice choice)
     {
+        Transform holder = choice.Holder;
         Vector2 at = PathDriver.Flat(holder.Position);
-        (Vector2 q, _, Road road) = NearestRoad(at);
-        (Vector2 dir, _) = Approach(p.TruckPosition, PathDriver.Flat(p.Manager!.player.Forward), at);
-        Vector2 side = Vector2.Normalize(at - q);
-        float off = Vector2.Distance(at, q);
-        float shift = Math.Clamp(off - WorkReach, 0f, road.HalfWidth - 1.5f);
-        Vector2 park = q + side * shift - dir * CraneAlong;
-        p.Say($"fell the tree at ({at.X:0.0}, {at.Y:0.0}): park on {road.Name} at ({park.X:0.0}, {park.Y:0.0})");
-        p.Driver.MaxSpeed = 12f;
-        yield return MissionPlans.DriveRoute(p, park, [park - dir * 22f, park - dir * 8f], stop: true, radius: 1.2f, what: "the tree");
-        if (!p.Arrived) yield break;
-
         CraneWork.Rig? rig = CraneWork.Rig.Find(p);
         if (rig == null) { p.Say("the truck has no crane"); yield break; }
+        if (CraneWork.Holding(rig))
+        {
+            // A log still in the claws (one that never reached the wagon) would swing into the ground and shove
+            // the truck about, and the saw would answer for it rather than for the next trunk.
+            p.Say("drop the log still in the claws (E)");
+            yield return CraneWork.Controls(p, rig, crane: true);
+            yield return CraneWork.Release(p, rig);
+        }
+        if (choice.Here) p.Say($"fell the tree at ({at.X:0.0}, {at.Y:0.0}) from here");
+        else
+        {
+            Vector2 q = choice.RoadPoint, dir = choice.Dir;
+            Vector2 side = Vector2.Normalize(at - q);
+            float shift = Shift(Vector2.Distance(at, q), choice.Road);
+            Vector2 park = Park(at, q, dir, choice.Road);
+            p.Say($"fell the tree at ({at.X:0.0}, {at.Y:0.0}): park on {choice.Road.Name} at ({park.X:0.0}, {park.Y:0.0})");
+            if (rig.Panel.ActiveSelf) yield return CraneWork.Controls(p, rig, crane: false);
+            p.Driver.MaxSpeed = 12f;
+            // Come in along the road the way the route arrives, moved over to the tree's side early, so the truck
+            // stands straight beside it.
+            List<Vector2> route = RoadMap.Valley.Plan(p.TruckPosition, q);
+            yield return MissionPlans.DriveRoute(p, park, [PointBack(route, 22f), PointBack(route, 12f) + side * shift], stop: true, radius: 1.2f, what: "the tree");
+            if (!p.Arrived) yield break;
+        }
+        Transform truck = p.Manager!.player;
+        Vector2 column = Column(truck);
+        if (!CraneWork.InSlewWindow(truck, column, at, 0f) || Vector2.Distance(column, at) > MaxReach + 1.2f)
+        {
+            p.Say($"the tree is out of the crane's reach from here ({Vector2.Distance(column, at):0.0} m from the column)");
+            yield break;
+        }
+
         yield return CraneWork.Controls(p, rig, crane: true);
         float ground = holder.Position.Y + 0.15f;
         var target = new Vector3(at.X, ground + GripHeight, at.Y);
         for (int tryGrip = 1; tryGrip <= 3 && !rig.Saw.IsInteractable(); tryGrip++)
         {
             p.Say($"swing the claws round the trunk (try {tryGrip})");
-            yield return CraneWork.Slew(p, rig, target);
+            // The grapple opens on the way, so the claws come round the trunk wide open.
+            p.Input.Hold(Key.E, true);
             yield return CraneWork.Reach(p, rig, target, 0.6f);
-            yield return CraneWork.Slew(p, rig, target);
+            p.Input.Hold(Key.E, false);
             p.Say("close the grapple (Q)");
             yield return CraneWork.Grip(p, rig);
             if (!rig.Saw.IsInteractable())

@@ -47,9 +47,78 @@ public static class ForestBuilder
                     float px = x + (float)(rng.NextDouble() - 0.5) * spacing * 0.5f;
                     float pz = z + (float)(rng.NextDouble() - 0.5) * spacing * 0.5f;
                     if (!CanStand(name, px, pz)) continue;
-                    PlantTree(forest.Transform, look, $"{name}{n++}", px, pz, height * (0.85f + 0.3f * (float)rng.NextDouble()),
-                        (float)rng.NextDouble() * 360f, rng.Next(CrownColours.Length));
+                    float h = height * (0.85f + 0.3f * (float)rng.NextDouble());
+                    float yaw = (float)rng.NextDouble() * 360f;
+                    int colour = rng.Next(CrownColours.Length);
+                    // Drawn all the same, so the stands after this one grow as they always have.
+                    string id = $"{name}{n++}";
+                    if (NearRowTrack(name, px, pz)) continue;
+                    PlantTree(forest.Transform, look, id, px, pz, h, yaw, colour);
                 }
+        }
+        PlantRows(forest.Transform, look);
+    }
+
+    /// <summary>How far beyond a road's edge the rows along it stand: where the crane, from a truck pulled over to
+    /// that side, grips a trunk at its working reach.</summary>
+    public const float RowBeyondEdge = 4f;
+
+    /// <summary>The stands whose trees line the roads through them (or past them), within the area given, a tree
+    /// every Spacing on each side.</summary>
+    private static readonly (string Stand, Rect Area, string[] Roads, float Spacing)[] RowStands =
+    [
+        ("HillForest", WorldLayout.HillForest, ["HillTrack", "HillLoopTrack"], 10f),
+        ("RiverForest", WorldLayout.RiverForest, ["RiverTrack", "RiverLoopTrack"], 10f),
+        ("WestForest", WorldLayout.WestForest, ["YardWest"], 10f),
+        // Along the road out of the yard's west gate on the stand's side, clear of the gate itself and of the open
+        // ground across the road where a truck turns round.
+        ("YardStand", new Rect(WorldLayout.YardTrees.MinX - 18f, WorldLayout.YardTrees.MinZ, WorldLayout.YardTrees.MaxX + 2f, WorldLayout.YardTrees.MaxZ), ["YardWest"], 5f),
+    ];
+
+    private static bool NearRowTrack(string stand, float x, float z)
+    {
+        foreach (var (name, _, roads, _) in RowStands)
+        {
+            if (name != stand) continue;
+            foreach (Road r in WorldLayout.Roads)
+                if (Array.IndexOf(roads, r.Name) >= 0 && r.DistanceTo(new Vector2(x, z)) < r.HalfWidth + RowBeyondEdge * 2f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The rows: both sides, staggered, a crane's reach from the centre line, so each stand can be worked
+    /// from the road all the way along (and round a track's loop).</summary>
+    private static void PlantRows(Transform forest, Look look)
+    {
+        var rng = new Random(4321);
+        foreach (var (stand, area, roads, spacing) in RowStands)
+        {
+            var planted = new List<Vector2>();
+            float height = Array.Find(Stands, s => s.Name == stand).Height;
+            foreach (Road r in WorldLayout.Roads)
+            {
+                if (Array.IndexOf(roads, r.Name) < 0) continue;
+                Roads.Centreline(r, 1f, out Vector2[] c, out Vector2[] left);
+                float along = 0f, next = spacing * 0.5f, offset = r.HalfWidth + RowBeyondEdge;
+                for (int i = 1; i < c.Length; i++)
+                {
+                    along += Vector2.Distance(c[i - 1], c[i]);
+                    if (along < next) continue;
+                    next += spacing * 0.5f;
+                    // Left and right by turns, so each side has a tree every spacing.
+                    float side = ((int)(along / (spacing * 0.5f)) & 1) == 0 ? 1f : -1f;
+                    Vector2 p = c[i] + Vector2.Normalize(left[i]) * side * (offset + (float)(rng.NextDouble() - 0.5) * 0.6f);
+                    float h = height * (0.85f + 0.3f * (float)rng.NextDouble());
+                    float yaw = (float)rng.NextDouble() * 360f;
+                    int colour = rng.Next(CrownColours.Length);
+                    if (!area.Contains(p.X, p.Y) || !CanStand(stand, p.X, p.Y) || WorldLayout.IsOnRoad(p.X, p.Y, RowBeyondEdge - 0.5f)) continue;
+                    bool clear = true;
+                    foreach (Vector2 o in planted) clear &= Vector2.Distance(o, p) >= spacing * 0.6f;
+                    if (!clear) continue;
+                    planted.Add(p);
+                    PlantTree(forest, look, $"{stand}Row{planted.Count - 1}", p.X, p.Y, h, yaw, colour);
+                }
+            }
         }
     }
 

@@ -136,7 +136,7 @@ public static class TrafficBuilder
         }
 
         var edges = new List<Edge>();
-        Road[] all = WorldLayout.Roads;
+        Road[] all = TrafficRoads();
         foreach (Road road in all)
         {
             // Every place along this road where another road starts, ends or crosses it, by distance along it.
@@ -218,6 +218,9 @@ public static class TrafficBuilder
         }
         return net;
     }
+
+    /// <summary>Traffic keeps to the asphalt: the gravel forest tracks are where the truck stands and works.</summary>
+    private static Road[] TrafficRoads() => Array.FindAll(WorldLayout.Roads, r => !Roads.IsTrack(r));
 
     private static float Trim(List<Junction> junctions, List<Edge> edges, int j)
     {
@@ -583,7 +586,7 @@ public static class TrafficBuilder
     {
         var root = new GameObject("SpawnTriggers", parent);
         int n = 0;
-        foreach (Road road in WorldLayout.Roads)
+        foreach (Road road in TrafficRoads())
         {
             float total = PolylineLength([.. road.Points]);
             int count = Math.Max(1, (int)(total / SpawnTriggerSpacing));

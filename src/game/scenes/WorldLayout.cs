@@ -29,6 +29,14 @@ public static class WorldLayout
     public const float HillRadius = 190f;
     public const float HillHeight = 30f;
     public static readonly Rect HillForest = new(-400, 220, -220, 380);
+    /// <summary>Where the hill track tops out; a turning loop runs on from there round the hill stand.</summary>
+    public static readonly Vector2 HillTrackEnd = new(-300, 300);
+    /// <summary>The forest tracks end in turning loops, so a truck with its trailer can work its way round a stand
+    /// and drive back out without backing.</summary>
+    public const float TurningLoopRadius = 20f;
+    /// <summary>How far on from a track's end its loop's centre lies: the two legs leave the end some 48 degrees
+    /// either side of the track.</summary>
+    public const float TurningLoopReach = 27f;
 
     /// <summary>The river runs east–west south of the yard at full width from the west edge to RiverEastX and
     /// rises from a spring just beyond; one bridge crosses it.</summary>
@@ -45,6 +53,8 @@ public static class WorldLayout
     /// <summary>Half the length of the deck along the road (north–south); it rests on the banks at both ends.</summary>
     public const float BridgeHalfLength = RiverHalfWidth + 6f;
     public static readonly Rect RiverForest = new(-330, -420, -190, -300);
+    /// <summary>Where the track across the river ends in the forest there, and its turning loop begins.</summary>
+    public static readonly Vector2 RiverTrackEnd = new(-250, -360);
 
     public static readonly Rect Town = new(240, -110, 460, 110);
     public static readonly Vector3 TrafficLight = new(350, 0, 0);
@@ -63,12 +73,39 @@ public static class WorldLayout
         new("TownSouth", 4f, [new(240, -80), new(460, -80)]),
         new("YardNorth", 5f, [new(0, 35), new(0, 200), new(20, 330), new(20, HighwayZ)]),
         new("Highway", 7f, [new(-HalfSize + 20, HighwayZ), new(HalfSize - 20, HighwayZ)]),
-        new("HillTrack", 4f, [new(-170, 0), new(-210, 120), new(-260, 230), new(-300, 300)]),
+        new("HillTrack", 4f, [new(-170, 0), new(-210, 120), new(-260, 230), HillTrackEnd]),
+        new("HillLoopTrack", 4f, TurningLoop(HillTrackEnd, new(-260, 230))),
         // A loop through the west forest edge back to the hill track, so a loaded truck and trailer drive on round
-        // instead of turning on a narrow track among the trees.
-        new("ForestLoop", 4f, [new(-235, 0), new(-235, 32), new(-225, 44), new(-185, 45)]),
-        new("RiverTrack", 4f, [new(-150, 0), new(-150, -150), new(-150, RiverZ), new(-150, RiverZ - BridgeHalfLength - 8), new(-170, -330), new(-250, -360)]),
+        // instead of turning on the narrow road among the trees.
+        new("ForestLoopTrack", 4f, [new(-235, 0), new(-235, 32), new(-225, 44), new(-185, 45)]),
+        new("RiverTrack", 4f, [new(-150, 0), new(-150, -150), new(-150, RiverZ), new(-150, RiverZ - BridgeHalfLength - 8), new(-170, -330), RiverTrackEnd]),
+        new("RiverLoopTrack", 4f, TurningLoop(RiverTrackEnd, new(-170, -330))),
     ];
+
+    /// <summary>A track's turning loop as a closed polyline from the track's end and back, for a track that comes
+    /// to its end from <paramref name="before"/>: a straight leg on to where it meets the circle tangentially, round
+    /// the far side, and the other leg back.</summary>
+    private static Vector2[] TurningLoop(Vector2 end, Vector2 before)
+    {
+        Vector2 on = Vector2.Normalize(end - before);
+        Vector2 centre = end + on * TurningLoopReach;
+        float legAngle = MathF.Asin(TurningLoopRadius / TurningLoopReach);
+        Vector2 T(float a) => new(on.X * MathF.Cos(a) - on.Y * MathF.Sin(a), on.X * MathF.Sin(a) + on.Y * MathF.Cos(a));
+        float leg = MathF.Sqrt(TurningLoopReach * TurningLoopReach - TurningLoopRadius * TurningLoopRadius);
+        Vector2 first = end + T(legAngle) * leg;
+        float a0 = MathF.Atan2(first.Y - centre.Y, first.X - centre.X);
+        // Round the far side: the arc turns away from the end, through the loop's far point.
+        float sweep = MathF.PI + 2f * legAngle;
+        const int steps = 12;
+        var pts = new List<Vector2> { end };
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = a0 - sweep * i / steps;
+            pts.Add(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * TurningLoopRadius);
+        }
+        pts.Add(end);
+        return pts.ToArray();
+    }
 
     /// <summary>Meadows where animals graze (ground layer "Grass").</summary>
     public static readonly Rect[] GrassFields =

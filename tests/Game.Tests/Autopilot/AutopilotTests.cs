@@ -32,7 +32,12 @@ public sealed class AutopilotTests : IDisposable
     [InlineData(1, 300f)]
     [InlineData(2, 300f)]
     [InlineData(3, 150f)]
+    [InlineData(4, 300f)]
     [InlineData(6, 300f)]
+    [InlineData(9, 240f)]
+    [InlineData(10, 240f)]
+    [InlineData(13, 400f)]
+    [InlineData(15, 400f)]
     public void Wins_the_level_through_the_controls(int level, float limit)
     {
         var pilot = Play(level, limit);
