@@ -383,12 +383,6 @@ public static class Forestry
         yield return CraneWork.Open(p, 6f);
         yield return CraneWork.Lift(p, rig, 1.5f);
         yield return CraneWork.Untilt(p, rig);
-        // Fold the crane in (STOW) so the open claws cannot catch the load or a stake as the truck pulls away.
-        if (GameObject.Find("StowButton") is { } stow && stow.ActiveInHierarchy && p.Input.Click(stow))
-        {
-            p.Say("fold the crane (STOW)");
-            while (p.Input.Clicking) yield return null;
-        }
         p.Say($"logs in the wagon: {p.Task!.CurrentTreesDelivered}");
         yield return CraneWork.Controls(p, rig, crane: false);
         if (p.Finished) yield break;
