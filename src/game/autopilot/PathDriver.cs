@@ -43,6 +43,7 @@ public sealed class PathDriver
     private float _reverseFor = ReverseSeconds;
     private float _holdLeft;
     private bool _backOff;
+    private float _backOffHold;
     private int _recoveries;
     private float _bestRemaining;
     private float _sinceProgress;
@@ -109,7 +110,7 @@ public sealed class PathDriver
         {
             _backOff = false;
             StartReverse(turn: 0f, seconds: 2f);
-            _holdLeft = 4f;
+            _holdLeft = _backOffHold;
             return DriveStatus.Driving;
         }
 
@@ -282,8 +283,18 @@ public sealed class PathDriver
             {
                 _log($"{_obstacleName} waits ahead with the truck on its tail: back off and let it go");
                 _backOff = true;
+                _backOffHold = 4f;
             }
             return _obstacle < 9f ? 0f : DodgeSpeed;
+        }
+        if (!sameWay && _obstacle < 8f && MathF.Abs(speed) < 0.5f && _blockedTime > 1f && _blockedTime < 4f)
+        {
+            // Nose to nose there is no room to steer round it: back off first, then pass.
+            _log($"{_obstacleName} waits nose to nose with the truck: back off to pass it");
+            _backOff = true;
+            _backOffHold = 0.5f;
+            _blockedTime = 4f;
+            return 0f;
         }
         if (_blockedTime > (sameWay ? 20f : 4f))
         {

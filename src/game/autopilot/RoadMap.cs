@@ -152,40 +152,47 @@ public sealed class RoadMap
         }
         Vector2 Pos(int i) => i < baseCount ? _nodes[i] : extraNodes[i - baseCount];
 
-        var dist = new float[total];
-        var back = new int[total];
-        var done = new bool[total];
-        Array.Fill(dist, float.MaxValue);
-        Array.Fill(back, -1);
-        dist[s] = 0f;
+        // Searched over (node, the node before it), so that doubling back at a junction can be charged as the
+        // turn round it is, and a loop that leads back to a node already reached still counts.
+        var dist = new Dictionary<(int node, int prev), float> { [(s, -1)] = 0f };
+        var back = new Dictionary<(int node, int prev), (int node, int prev)>();
+        var done = new HashSet<(int node, int prev)>();
+        (int node, int prev) goal = (-1, -1);
         while (true)
         {
-            int u = -1;
-            for (int i = 0; i < total; i++)
-                if (!done[i] && dist[i] < float.MaxValue && (u < 0 || dist[i] < dist[u])) u = i;
-            if (u < 0 || u == g) break;
-            done[u] = true;
-            foreach (var (v, c) in adj[u])
+            (int node, int prev) u = (-1, -1);
+            float du = float.MaxValue;
+            foreach (var kv in dist)
+                if (kv.Value < du && !done.Contains(kv.Key)) { du = kv.Value; u = kv.Key; }
+            if (u.node < 0) break;
+            if (u.node == g) { goal = u; break; }
+            done.Add(u);
+            foreach (var (v, c) in adj[u.node])
             {
-                // Doubling back on a road at a junction is a turn round as well; in the open yard it is not.
                 float turn = 0f;
-                if (heading != null && back[u] >= 0 && !_openArea.Contains(Pos(u).X, Pos(u).Y))
+                if (heading != null && u.prev >= 0 && !_openArea.Contains(Pos(u.node).X, Pos(u.node).Y))
                 {
-                    Vector2 inDir = Pos(u) - Pos(back[u]), outDir = Pos(v) - Pos(u);
+                    Vector2 inDir = Pos(u.node) - Pos(u.prev), outDir = Pos(v) - Pos(u.node);
                     if (inDir.LengthSquared() > 1e-4f && outDir.LengthSquared() > 1e-4f
                         && Vector2.Dot(Vector2.Normalize(inDir), Vector2.Normalize(outDir)) < -0.5f) turn = TurnRoundCost;
                 }
-                if (dist[u] + c + turn < dist[v]) { dist[v] = dist[u] + c + turn; back[v] = u; }
+                var next = (v, u.node);
+                float d = du + c + turn;
+                if (!dist.TryGetValue(next, out float old) || d < old) { dist[next] = d; back[next] = u; }
             }
         }
         var route = new List<Vector2>();
-        if (back[g] < 0)
+        if (goal.node < 0)
         {
             route.Add(from);
             route.Add(to);
             return route;
         }
-        for (int i = g; i >= 0; i = back[i]) route.Add(Pos(i));
+        for (var st = goal; ; st = back[st])
+        {
+            route.Add(Pos(st.node));
+            if (st.prev < 0) break;
+        }
         route.Reverse();
         for (int i = route.Count - 1; i > 0; i--)
             if (Vector2.Distance(route[i], route[i - 1]) < 0.5f) route.RemoveAt(i);
