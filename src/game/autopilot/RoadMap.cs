@@ -219,12 +219,20 @@ public sealed class RoadMap
             Vector2 q = Closest(p, _nodes[a], _nodes[b]);
             float d = Vector2.Distance(p, q);
             if (d > nearest + 25f) continue;
+            bool onIt = heading != null && d < 6f;
+            // Nearest at a segment's end: hop to that node itself. A spliced copy on top of it would hide the way
+            // the route came in, and with it a turn round there.
+            int endNode = Vector2.Distance(q, _nodes[a]) < 0.5f ? a : Vector2.Distance(q, _nodes[b]) < 0.5f ? b : -1;
+            if (endNode >= 0)
+            {
+                extra.Add((index, endNode, d * OffRoadCost + (onIt ? 0f : Backwards(p, q, heading))));
+                continue;
+            }
             int qi = baseCount + extraNodes.Count;
             extraNodes.Add(q);
             spliced.Add((si, qi));
             // Only from the road the truck stands on does the way it faces matter; a hop to another road behind
             // it means turning round just the same.
-            bool onIt = heading != null && d < 6f;
             extra.Add((index, qi, d * OffRoadCost + (onIt ? 0f : Backwards(p, q, heading))));
             extra.Add((qi, a, Vector2.Distance(q, _nodes[a]) + (onIt ? Backwards(q, _nodes[a], heading) : 0f)));
             extra.Add((qi, b, Vector2.Distance(q, _nodes[b]) + (onIt ? Backwards(q, _nodes[b], heading) : 0f)));
