@@ -34,6 +34,28 @@ public class CameraTests
         Assert.Equal(0f, cam.Z, 1);
     }
 
+    [Theory]
+    [InlineData(false, false)] // a free body (a towed car) behind the vehicle: the camera stays out behind it
+    [InlineData(true, true)]   // a fixed wall there: the camera comes in front of it
+    public void Chase_camera_comes_in_only_in_front_of_what_stays_put(bool fixedObstacle, bool pulledIn)
+    {
+        Transform? car = null;
+        ChaseCamera? chase = null;
+        var world = new TestWorld().Load(() =>
+        {
+            car = new GameObject("Player").Transform;
+            var block = new GameObject("Behind");
+            block.Transform.Position = new Vector3(0, 3, -6);
+            block.AddComponent<BoxCollider>().Size = new Vector3(4, 6, 1);
+            if (!fixedObstacle) block.AddComponent<Rigidbody>().UseGravity = false;
+            chase = new GameObject("Main Camera").AddComponent<ChaseCamera>();
+            chase.playerCar = car;
+        });
+        world.Frames(3);
+        float back = -chase!.Transform.Position.Z;
+        Assert.Equal(pulledIn, back < 6f);
+    }
+
     [Fact]
     public void Fixed_tracker_follows_from_the_nearest_viewpoint_then_hands_over_to_the_switcher()
     {

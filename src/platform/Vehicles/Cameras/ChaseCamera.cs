@@ -15,6 +15,12 @@ public class ChaseCamera : Behaviour
     public float lookAtHeight = 1.5f;
     /// <summary>Closest the camera may come to the ground or an obstacle.</summary>
     public float clearance = 0.6f;
+    /// <summary>How much further back and higher the camera sits while the vehicle tows a car, so the car behind
+    /// does not fill the view.</summary>
+    public float towDistance = 9f;
+    public float towHeight = 2.5f;
+
+    private float _towBlend;
 
     private float _yaw;
     private float _height;
@@ -36,6 +42,23 @@ public class ChaseCamera : Behaviour
         return _body;
     }
 
+    /// <summary>The nearest hit on something no physics moves (walls, buildings, trees, the ground). Free bodies
+    /// (a towed car, the trailer, a log) swing about behind the truck: pulling the camera in front of them would
+    /// put it on top of them and make it jump.</summary>
+    private float? NearestFixedObstacle(Vector3 from, Vector3 dir, float length)
+    {
+        ReadOnlySpan<RaycastHit> hits = EngineCore.Current.Physics.RaycastAllShared(from, dir, length, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        Rigidbody? own = Ignored();
+        float? nearest = null;
+        for (int i = 0; i < hits.Length; i++)
+        {
+            Rigidbody? rb = hits[i].Collider.AttachedRigidbody;
+            if (rb != null && (rb == own || !rb.IsKinematic)) continue;
+            if (nearest == null || hits[i].Distance < nearest) nearest = hits[i].Distance;
+        }
+        return nearest;
+    }
+
     protected override void LateUpdate()
     {
         if (playerCar == null) return;
@@ -43,7 +66,9 @@ public class ChaseCamera : Behaviour
         Vector3 target = playerCar.Position;
         Vector3 fwd = playerCar.Forward;
         float wantedYaw = MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg;
-        float wantedHeight = target.Y + height;
+        bool towing = playerCar.GetComponent<VehicleController>() is { towCoupled: true };
+        _towBlend += ((towing ? 1f : 0f) - _towBlend) * (1f - MathF.Exp(-1.5f * dt));
+        float wantedHeight = target.Y + height + towHeight * _towBlend;
         if (!_placed)
         {
             _yaw = wantedYaw;
@@ -57,15 +82,15 @@ public class ChaseCamera : Behaviour
         }
 
         Vector3 back = Quat.Euler(0f, _yaw, 0f).Rotate(Vec.Back);
-        Vector3 pos = target + back * distance;
+        Vector3 pos = target + back * (distance + towDistance * _towBlend);
         pos.Y = _height;
 
         Vector3 look = target + Vec.Up * lookAtHeight;
         // Something between the vehicle and the camera: come in front of it.
         Vector3 toCam = pos - look;
         float len = toCam.Length();
-        if (len > 0.01f && Physics.Raycast(look, toCam / len, out RaycastHit block, len, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, Ignored()))
-            pos = look + toCam / len * MathF.Max(block.Distance - clearance, 1f);
+        if (len > 0.01f && NearestFixedObstacle(look, toCam / len, len) is float blockDistance)
+            pos = look + toCam / len * MathF.Max(blockDistance - clearance, 1f);
         // Never sink into the ground. The probe starts no higher than needed, so branches overhead do not lift it.
         float probeHeight = MathF.Max(0f, playerCar.Position.Y + 2f - pos.Y) + 1f;
         if (Physics.Raycast(pos + Vec.Up * probeHeight, Vec.Down, out RaycastHit ground, probeHeight + clearance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, Ignored()) && pos.Y < ground.Point.Y + clearance)
