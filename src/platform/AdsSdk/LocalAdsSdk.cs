@@ -291,7 +291,9 @@ public sealed class LocalAdsSdk : IAdsSdk
         for (int i = 0; i < _timers.Count; i++)
             if (_timers[i].due <= now + 1e-5) _dueNow.Add(_timers[i]);
         if (_dueNow.Count == 0) return;
-        _timers.RemoveAll(t => t.due <= now + 1e-5);
+        // By hand rather than with a lambda: capturing `now` would allocate a closure on every tick.
+        for (int i = _timers.Count - 1; i >= 0; i--)
+            if (_timers[i].due <= now + 1e-5) _timers.RemoveAt(i);
         // Handlers may start new requests; those wait for the next tick.
         foreach (var (_, action) in _dueNow)
         {
