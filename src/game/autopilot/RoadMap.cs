@@ -110,7 +110,7 @@ public sealed class RoadMap
 
     /// <summary>What setting off the wrong way along the road costs, in metres of road: a truck and trailer turn
     /// round only on open ground, so driving on round a loop is worth a detour this long.</summary>
-    public const float TurnRoundCost = 250f;
+    public const float TurnRoundCost = 400f;
 
     /// <summary>A route of ground points from <paramref name="from"/> to <paramref name="to"/>, both included. With
     /// a <paramref name="heading"/>, routes that set off back along the road the truck stands on cost
