@@ -44,6 +44,10 @@ public sealed partial class AutopilotInputSource
     private RectTransform? _slew, _tilt;
     private OnScreenStick? _slewStick, _tiltStick;
     private RectTransform? _boom, _arm, _grapple;
+    private readonly Transform?[] _joint = new Transform?[(int)MouseHold.Count];
+    private readonly float[] _wantedWay = new float[(int)MouseHold.Count];
+    private readonly float[] _stalledWay = new float[(int)MouseHold.Count];
+    private Quaternion _jointAtPress;
 
     /// <summary>A tap on a key that has an on-screen button becomes a click on it; true when taken.</summary>
     private bool TapAsClick(Key key)
@@ -96,8 +100,15 @@ public sealed partial class AutopilotInputSource
         frame.MouseButtons[(int)MouseButton.Middle] = Duty(ref _brakeDuty, brake);
         frame.MouseButtons[(int)MouseButton.Left] = PointerStep();
         frame.MousePosition = _mouse;
-        if (Environment.GetEnvironmentVariable("MOUSEDBG") != null && _truck != null && (++_dbg % 25) == 0)
-            Console.WriteLine($"DBG rev {_truck.reverseGear} spd {_truck.Dynamics.ForwardSpeed:0.00} hb {_truck.handbrakeInput} acc {_truck.accelInput:0.00} brk {_truck.brakeInput:0.00} steer {steer:0.00} gas {gas:0.00} brake {brake:0.00} hold {Holding} at {_mouse} wheel {_truck.steeringWheel?.angle:0} held {_truck.steeringWheel?.held} steerIn {_truck.steerInput:0.00} hit {EngineCore.Current.Ui.Pointer.PointerCurrentRaycast?.Name} press {EngineCore.Current.Ui.Pointer.PointerPress?.Name}");
+        if (Environment.GetEnvironmentVariable("MOUSEDBG") == "crane" && EngineCore.Current.Input.Mode == CraneControls.Mode && (++_dbg % 10) == 0)
+        {
+            var sb = new System.Text.StringBuilder("DBGC");
+            for (int i = 0; i < _wantedCount; i++) sb.Append(' ').Append(_wanted[i]);
+            sb.Append(" | ").Append(Holding);
+            Console.WriteLine(sb.ToString());
+        }
+        else if (Environment.GetEnvironmentVariable("MOUSEDBG") == "1" && _truck != null && (++_dbg % 1) == 0)
+            Console.WriteLine($"DBG pos {_truck.Transform.Position.X:0.0},{_truck.Transform.Position.Z:0.0} rev {_truck.reverseGear} spd {_truck.Dynamics.ForwardSpeed:0.00} hb {_truck.handbrakeInput} acc {_truck.accelInput:0.00} brk {_truck.brakeInput:0.00} steer {steer:0.00} gas {gas:0.00} brake {brake:0.00} hold {Holding} at {_mouse} wheel {_truck.steeringWheel?.angle:0} held {_truck.steeringWheel?.held} steerIn {_truck.steerInput:0.00} hit {EngineCore.Current.Ui.Pointer.PointerCurrentRaycast?.Name} press {EngineCore.Current.Ui.Pointer.PointerPress?.Name}");
     }
     private int _dbg;
 
@@ -128,13 +139,20 @@ public sealed partial class AutopilotInputSource
         _boom = crane?.FindDeep("BoomSlider")?.GetComponent<RectTransform>();
         _arm = crane?.FindDeep("ArmSlider")?.GetComponent<RectTransform>();
         _grapple = crane?.FindDeep("GrappleSlider")?.GetComponent<RectTransform>();
+        Manipulator? man = gm?.player.FindDeep("Crane")?.GetComponent<Manipulator>();
+        _joint[(int)MouseHold.Slew] = man?.rotTransform;
+        _joint[(int)MouseHold.Boom] = man?.unit1;
+        _joint[(int)MouseHold.Arm] = man?.unit2;
+        _joint[(int)MouseHold.Tilt] = man?.unit3;
+        _joint[(int)MouseHold.Grapple] = man?.unit4_top;
     }
 
     private static bool Usable(Component? c) =>
         c != null && c.IsAlive && c.GameObject.ActiveInHierarchy && c.GetComponent<RectTransform>() is { IsLaidOut: true };
 
-    private void Want(MouseHold hold, Vector2 at)
+    private void Want(MouseHold hold, Vector2 at, float way = 1f)
     {
+        _wantedWay[(int)hold] = way;
         _wanted[_wantedCount] = hold;
         _wantedAt[_wantedCount] = at;
         _wantedCount++;
@@ -175,6 +193,38 @@ public sealed partial class AutopilotInputSource
         Stick(MouseHold.Tilt, _tiltStick, K(Key.Left), K(Key.Right));
         // Left closes the grapple (its low end), right opens it.
         Lever(MouseHold.Grapple, _grapple, K(Key.Q), K(Key.E), vertical: false);
+        SkipStalled();
+    }
+
+    /// <summary>A lever held a whole turn without its joint moving is at its end: while the pilot keeps asking the
+    /// same way, the pointer leaves it for the ones that still move something (unless it is the only one).</summary>
+    private void SkipStalled()
+    {
+        for (int h = 0; h < _stalledWay.Length; h++)
+            if (_stalledWay[h] != 0f && (Array.IndexOf(_wanted, (MouseHold)h, 0, _wantedCount) < 0 || _wantedWay[h] != _stalledWay[h]))
+                _stalledWay[h] = 0f;
+        int live = 0;
+        for (int i = 0; i < _wantedCount; i++)
+            if (_stalledWay[(int)_wanted[i]] == 0f) live++;
+        if (live == 0 || live == _wantedCount) return;
+        int n = 0;
+        for (int i = 0; i < _wantedCount; i++)
+        {
+            if (_stalledWay[(int)_wanted[i]] != 0f) continue;
+            _wanted[n] = _wanted[i];
+            _wantedAt[n] = _wantedAt[i];
+            n++;
+        }
+        _wantedCount = n;
+    }
+
+    /// <summary>At the end of a turn on a lever: whether its joint moved while it was held.</summary>
+    private void EndTurn()
+    {
+        if (_slice < SliceFrames || _pointerHolds == MouseHold.None) return;
+        Transform? j = _joint[(int)_pointerHolds];
+        if (j == null || j.GameObject.IsDestroyed) return;
+        if (MathF.Abs(Quaternion.Dot(j.LocalRotation, _jointAtPress)) > 1f - 1e-9f) _stalledWay[(int)_pointerHolds] = _wantedWay[(int)_pointerHolds];
     }
 
     /// <summary>A stick pushed most of its range left or right.</summary>
@@ -182,7 +232,7 @@ public sealed partial class AutopilotInputSource
     {
         if (left == right || !Usable(stick)) return;
         RectTransform rt = stick!.RectTransform;
-        Want(hold, rt.LocalToScreen(rt.Rect.Center + new Vector2((right ? 0.9f : -0.9f) * stick.MovementRange, 0f)));
+        Want(hold, rt.LocalToScreen(rt.Rect.Center + new Vector2((right ? 0.9f : -0.9f) * stick.MovementRange, 0f)), right ? 1f : -1f);
     }
 
     /// <summary>A press-and-hold lever pushed to one end: the top (or left) end, or the other.</summary>
@@ -194,7 +244,7 @@ public sealed partial class AutopilotInputSource
         Vector2 at = vertical
             ? new Vector2(r.Center.X, low ? r.YMax - inset * r.Height : r.YMin + inset * r.Height)
             : new Vector2(low ? r.XMin + inset * r.Width : r.XMax - inset * r.Width, r.Center.Y);
-        Want(hold, lever.LocalToScreen(at));
+        Want(hold, lever.LocalToScreen(at), low ? 1f : -1f);
     }
 
     /// <summary>One frame of the pointer: a queued click (after letting go of what it holds), else the wanted
@@ -223,7 +273,12 @@ public sealed partial class AutopilotInputSource
         if (_down)
         {
             int i = Array.IndexOf(_wanted, _pointerHolds, 0, _wantedCount);
-            if (i < 0 || (_wantedCount > 1 && _slice >= SliceFrames)) return LetGo();
+            if (i < 0) return LetGo();
+            if (_wantedCount > 1 && _slice >= SliceFrames)
+            {
+                EndTurn();
+                return LetGo();
+            }
             _mouse = _wantedAt[i];
             _slice++;
             return true;
@@ -234,6 +289,7 @@ public sealed partial class AutopilotInputSource
             if (_wanted[j] > _lastServed) { next = j; break; }
         _pointerHolds = _lastServed = _wanted[next];
         _mouse = _wantedAt[next];
+        if (_joint[(int)_pointerHolds] is { } joint) _jointAtPress = joint.LocalRotation;
         _slice = 1;
         _down = true;
         return true;
