@@ -100,17 +100,7 @@ public sealed partial class AutopilotInputSource
         frame.MouseButtons[(int)MouseButton.Middle] = Duty(ref _brakeDuty, brake);
         frame.MouseButtons[(int)MouseButton.Left] = PointerStep();
         frame.MousePosition = _mouse;
-        if (Environment.GetEnvironmentVariable("MOUSEDBG") == "crane" && EngineCore.Current.Input.Mode == CraneControls.Mode && (++_dbg % 10) == 0)
-        {
-            var sb = new System.Text.StringBuilder("DBGC");
-            for (int i = 0; i < _wantedCount; i++) sb.Append(' ').Append(_wanted[i]);
-            sb.Append(" | ").Append(Holding);
-            Console.WriteLine(sb.ToString());
-        }
-        else if (Environment.GetEnvironmentVariable("MOUSEDBG") == "1" && _truck != null && (++_dbg % 1) == 0)
-            Console.WriteLine($"DBG pos {_truck.Transform.Position.X:0.0},{_truck.Transform.Position.Z:0.0} rev {_truck.reverseGear} spd {_truck.Dynamics.ForwardSpeed:0.00} hb {_truck.handbrakeInput} acc {_truck.accelInput:0.00} brk {_truck.brakeInput:0.00} steer {steer:0.00} gas {gas:0.00} brake {brake:0.00} hold {Holding} at {_mouse} wheel {_truck.steeringWheel?.angle:0} held {_truck.steeringWheel?.held} steerIn {_truck.steerInput:0.00} hit {EngineCore.Current.Ui.Pointer.PointerCurrentRaycast?.Name} press {EngineCore.Current.Ui.Pointer.PointerPress?.Name}");
     }
-    private int _dbg;
 
     private static float Unzoned(float raw) =>
         MathF.Sign(raw) * MathF.Max(0f, (MathF.Abs(raw) - Binding.DefaultDeadZone) / (1f - Binding.DefaultDeadZone));
