@@ -5,10 +5,10 @@ namespace TimberHaul.Game.Autopilot;
 
 /// <summary>
 /// Mouse-alone play. One pointer holds one on-screen control at a time, so the requests the pilot holds together
-/// share it the way a player's hand would: the handbrake pedal before the wheel while driving (it is held only at
-/// a stop), and the crane's sticks and levers in turn, a few frames each. Gas and brake are the right and middle
-/// buttons (the left one is on the wheel), pressed on a share of frames that matches the pedal asked for; a tapped
-/// key is a click on its button, after the held control is let go.
+/// share it the way a player's hand would: while driving the handbrake pedal (held only at a stop), else the wheel
+/// while it must turn, else the gas or brake pedal; the crane's sticks and levers in turn, a few frames each. While
+/// the pointer is on the wheel, gas and brake are the right and middle buttons, pressed on a share of frames that
+/// matches the push asked for. A tapped key is a click on its button, after the held control is let go.
 /// </summary>
 public sealed partial class AutopilotInputSource
 {
@@ -19,7 +19,7 @@ public sealed partial class AutopilotInputSource
     private const float WheelStep = 40f;
 
     /// <summary>The on-screen controls the pointer can hold, in the order it serves them.</summary>
-    public enum MouseHold { None = -1, Handbrake, Wheel, Slew, Boom, Arm, Tilt, Grapple, Count }
+    public enum MouseHold { None = -1, Handbrake, Wheel, Gas, Brake, Slew, Boom, Arm, Tilt, Grapple, Count }
 
     /// <summary>Play with the mouse alone: no keys, no pad; the pilot's held keys and sticks become the pointer on
     /// the on-screen controls, its pedals the right and middle buttons, and its taps clicks on the buttons.</summary>
@@ -89,7 +89,7 @@ public sealed partial class AutopilotInputSource
         FindControls();
         _wantedCount = 0;
         if (EngineCore.Current.Input.Mode == CraneControls.Mode) WantCrane(k);
-        else WantDriving(k[(int)Key.Space], steer);
+        else if (WantDriving(k[(int)Key.Space], steer, gas, brake)) gas = brake = 0f;
 
         Array.Clear(k);
         Array.Clear(frame.PadButtons);
@@ -148,21 +148,35 @@ public sealed partial class AutopilotInputSource
         _wantedCount++;
     }
 
-    private void WantDriving(bool handbrake, float steer)
+    /// <summary>The handbrake pedal, else the wheel while it must turn, else the gas or brake pedal held until
+    /// its eased input reaches the push asked for. True when a pedal takes the gas and brake off the buttons.</summary>
+    private bool WantDriving(bool handbrake, float steer, float gas, float brake)
     {
         VehicleController? vc = _truck;
-        if (vc == null) return;
+        if (vc == null) return false;
         // The handbrake is held only at a stop, where the wheel does not matter.
         if (handbrake && Usable(vc.handbrakePedal))
         {
             Want(MouseHold.Handbrake, vc.handbrakePedal!.GetComponent<RectTransform>()!.ScreenCenter);
-            return;
+            return false;
         }
+        if (WantWheel(vc, steer)) return false;
+        // The hand is free of the wheel: the on-screen pedal eases in and out, gentler on the tyres than a button.
+        PedalControl? pedal = gas > 0f ? vc.gasPedal : brake > 0f ? vc.brakePedal : null;
+        MouseHold which = gas > 0f ? MouseHold.Gas : MouseHold.Brake;
+        if (pedal == null || !Usable(pedal)) return false;
+        float push = MathF.Min(1f, gas > 0f ? gas : brake);
+        if (pedal.input < push || push >= 1f) Want(which, pedal.GetComponent<RectTransform>()!.ScreenCenter);
+        return true;
+    }
+
+    private bool WantWheel(VehicleController vc, float steer)
+    {
         SteeringWheel? wheel = vc.steeringWheel;
-        if (!Usable(wheel)) return;
+        if (!Usable(wheel)) return false;
         bool holding = _down && _pointerHolds == MouseHold.Wheel;
         // Let go once it is back in the middle: it springs there anyway.
-        if (MathF.Abs(steer) < 0.01f && !(holding && MathF.Abs(wheel!.angle) > 2f)) return;
+        if (MathF.Abs(steer) < 0.03f && !(holding && MathF.Abs(wheel!.angle) > 2f)) return false;
         float goal = Math.Clamp(steer, -1f, 1f) * wheel!.maximumAngle;
         // Grabbed where the wheel stands now, then turned towards the goal.
         if (!holding) _wheelAngle = wheel.angle;
@@ -172,6 +186,7 @@ public sealed partial class AutopilotInputSource
         float radius = Vector2.Distance(rt.LocalToScreen(r.Center), rt.LocalToScreen(r.Center + new Vector2(0.3f * MathF.Min(r.Width, r.Height), 0f)));
         float a = _wheelAngle * (MathF.PI / 180f);
         Want(MouseHold.Wheel, rt.ScreenCenter + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius);
+        return true;
     }
 
     private void WantCrane(bool[] k)

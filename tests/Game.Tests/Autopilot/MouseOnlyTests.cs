@@ -62,6 +62,13 @@ public sealed class MouseOnlyTests : IDisposable
         Assert.InRange(braking, 9, 11);
         Assert.Equal(-0.8f, vc.steerInput, 0.02f);
 
+        // With the wheel let go, the hand works the brake pedal instead, easing it to the push asked for.
+        input.SetAxis(PadAxis.LeftX, 0f);
+        w.Frames(30);
+        Assert.False(state.GetMouseButton(MouseButton.Middle));
+        Assert.InRange(vc.brakeInput, 0.35f, 0.65f);
+        Assert.False(vc.steeringWheel.held);
+
         // Nothing reaches the game as a key or a pad.
         Assert.False(state.Current.PadConnected);
         Assert.Equal(0f, state.GetPadAxis(PadAxis.LeftX));
