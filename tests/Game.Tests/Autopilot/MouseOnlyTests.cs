@@ -39,9 +39,12 @@ public sealed class MouseOnlyTests : IDisposable
         var (w, input, _, vc) = Level();
         InputState state = w.Engine.Input;
 
+        Vector2 hub = vc.steeringWheel!.GetComponent<RectTransform>()!.ScreenCenter;
         input.SetAxis(PadAxis.RightTrigger, 1f);
         input.SetAxis(PadAxis.LeftX, 0.5f);
         w.Frames(20);
+        // The wheel turns about its hub, so where the pointer grabs it stays on it.
+        Assert.True(Vector2.Distance(hub, vc.steeringWheel.GetComponent<RectTransform>()!.ScreenCenter) < 0.5f);
         Assert.Equal(AutopilotInputSource.MouseHold.Wheel, input.Holding);
         Assert.True(vc.steeringWheel!.held);
         Assert.Equal(0.5f, vc.steerInput, 0.02f);

@@ -2,7 +2,8 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Vehicles;
 
-/// <summary>Circles a target: drag with the mouse (either button) or push the right stick; the wheel zooms.</summary>
+/// <summary>Circles a target: drag with the left mouse button (the right one is the gas) or push the right stick;
+/// the wheel zooms.</summary>
 public class OrbitCamera : Behaviour
 {
     public Transform? target;
