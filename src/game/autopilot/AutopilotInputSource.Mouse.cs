@@ -22,7 +22,8 @@ public sealed partial class AutopilotInputSource
     public enum MouseHold { None = -1, Handbrake, Wheel, Gas, Brake, Slew, Boom, Arm, Tilt, Grapple, Count }
 
     /// <summary>Play with the mouse alone: no keys, no pad; the pilot's held keys and sticks become the pointer on
-    /// the on-screen controls, its pedals the right and middle buttons, and its taps clicks on the buttons.</summary>
+    /// the on-screen controls, its gas and brake the pedals (the right and middle buttons while the pointer is on the
+    /// wheel), and its taps clicks on the buttons.</summary>
     public bool MouseOnly { get; set; }
 
     /// <summary>The control the left button holds now.</summary>
@@ -41,7 +42,6 @@ public sealed partial class AutopilotInputSource
     private float _wheelAngle;
     private GameManager? _controlsOf;
     private VehicleController? _truck;
-    private RectTransform? _slew, _tilt;
     private OnScreenStick? _slewStick, _tiltStick;
     private RectTransform? _boom, _arm, _grapple;
     private readonly Transform?[] _joint = new Transform?[(int)MouseHold.Count];
@@ -122,10 +122,8 @@ public sealed partial class AutopilotInputSource
         _controlsOf = gm;
         _truck = gm?.player.GetComponent<VehicleController>();
         Transform? crane = gm?.craneGUI.Transform;
-        _slew = crane?.FindDeep("SlewStick")?.GetComponent<RectTransform>();
-        _tilt = crane?.FindDeep("HandStick")?.GetComponent<RectTransform>();
-        _slewStick = _slew?.GetComponent<OnScreenStick>();
-        _tiltStick = _tilt?.GetComponent<OnScreenStick>();
+        _slewStick = crane?.FindDeep("SlewStick")?.GetComponent<OnScreenStick>();
+        _tiltStick = crane?.FindDeep("HandStick")?.GetComponent<OnScreenStick>();
         _boom = crane?.FindDeep("BoomSlider")?.GetComponent<RectTransform>();
         _arm = crane?.FindDeep("ArmSlider")?.GetComponent<RectTransform>();
         _grapple = crane?.FindDeep("GrappleSlider")?.GetComponent<RectTransform>();
