@@ -19,7 +19,7 @@ public sealed class CommandLine
     public static readonly string Usage =
         "usage: TimberHaul [--headless] [--scene menu|game] [--level 0..15] [--frames N] [--dt S]\n" +
         "                  [--data-dir DIR] [--screenshot FILE.png] [--record FILE] [--replay FILE]\n" +
-        "                  [--autoplay 1..15 [--pad|--keys]]";
+        "                  [--autoplay 1..15 [--pad|--keys|--mouse]]";
 
     /// <summary>Options later layers add (name → takes a value).</summary>
     public static readonly Dictionary<string, bool> Extensions = new(StringComparer.Ordinal)
@@ -30,6 +30,7 @@ public sealed class CommandLine
         ["--autoplay"] = true,
         ["--pad"] = false,
         ["--keys"] = false,
+        ["--mouse"] = false,
     };
 
     /// <summary>The value of an added option, or null when it was not given.</summary>

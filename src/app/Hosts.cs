@@ -21,7 +21,7 @@ public static class HeadlessHost
         string? replayPath = cl.Option("--replay");
         if (replayPath != null) return Replay(engine, replayPath, cl);
         if (!Autoplay.Parse(cl, out int? autoplay)) return 2;
-        if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null, cl.Option("--keys") != null);
+        if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null, cl.Option("--keys") != null, cl.Option("--mouse") != null);
         InputRecording? recording = Recorder.Begin(engine, launch, cl);
         GameBoot.Start(engine, launch);
         int frames = cl.Frames ?? (autoplay != null ? int.MaxValue : 600);
@@ -85,7 +85,7 @@ public static class WindowHost
         int code = DesktopHost.Run(engine, options,
             () =>
             {
-                if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null, cl.Option("--keys") != null);
+                if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null, cl.Option("--keys") != null, cl.Option("--mouse") != null);
                 recording = Recorder.Begin(engine, launch, cl);
                 GameBoot.Start(engine, launch);
             },
@@ -119,12 +119,15 @@ public static class Autoplay
     /// <summary>Puts the pilot in front of whatever feeds input now (the window's devices or nothing).</summary>
     /// <param name="padOnly">Play with the gamepad alone (no keys, no mouse).</param>
     /// <param name="keysOnly">Play with the keyboard alone (no pad, no mouse).</param>
-    public static GameLaunch Begin(EngineCore engine, int level, bool padOnly, bool keysOnly)
+    /// <param name="mouseOnly">Play with the mouse alone (no keys, no pad).</param>
+    public static GameLaunch Begin(EngineCore engine, int level, bool padOnly, bool keysOnly, bool mouseOnly = false)
     {
         var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(engine, level);
         if (padOnly) pilot.Input.PadOnly = true;
         else if (keysOnly) pilot.Input.KeysOnly = true;
-        if (padOnly || keysOnly) pilot.Say(padOnly ? "with the gamepad alone" : "with the keyboard alone");
+        else if (mouseOnly) pilot.Input.MouseOnly = true;
+        if (padOnly || keysOnly || mouseOnly)
+            pilot.Say(padOnly ? "with the gamepad alone" : keysOnly ? "with the keyboard alone" : "with the mouse alone");
         return launch;
     }
 }

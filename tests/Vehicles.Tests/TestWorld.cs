@@ -28,6 +28,7 @@ public sealed class TestWorld : IInputSource
     public void Hold(Key k) => _held.Add(k);
     public void Release(Key k) => _held.Remove(k);
     public Vector2 Mouse = new(640, 360);
+    public readonly bool[] MouseButtons = new bool[3];
 
     public void Frames(int n) => Engine.RunFrames(n, 0.02f);
 
@@ -36,5 +37,6 @@ public sealed class TestWorld : IInputSource
         Array.Clear(frame.Keys);
         foreach (Key k in _held) frame.Keys[(int)k] = true;
         frame.MousePosition = Mouse;
+        Array.Copy(MouseButtons, frame.MouseButtons, MouseButtons.Length);
     }
 }

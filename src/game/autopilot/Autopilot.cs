@@ -116,6 +116,12 @@ public sealed class Autopilot
         }
         if (HandleScreens()) return;
         if (!_started) return;
+        // A mouse player drives with the on-screen wheel: the steering the settings' choice sets.
+        if (Input.MouseOnly && Truck is { steeringWheelControl: false })
+        {
+            gm.SetStereringType(1);
+            Say("steering: the wheel (settings)");
+        }
         if (!StepPlan() && !Finished) Finish(1, "the plan ran out before the mission was won");
     }
 

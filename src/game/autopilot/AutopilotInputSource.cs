@@ -8,7 +8,7 @@ namespace TimberHaul.Game.Autopilot;
 /// keeps the window's size and focus from the source it wraps. <see cref="BeforeFrame"/> runs first in each poll,
 /// so the pilot decides on what the previous frame left on screen, as a player does.
 /// </summary>
-public sealed class AutopilotInputSource : IInputSource
+public sealed partial class AutopilotInputSource : IInputSource
 {
     /// <summary>Frames a tapped key or button stays down; two so that no reader can miss it.</summary>
     private const int TapFrames = 2;
@@ -45,7 +45,7 @@ public sealed class AutopilotInputSource : IInputSource
     public Action<float>? BeforeFrame { get; set; }
 
     /// <summary>True while a queued click has not been released yet.</summary>
-    public bool Clicking => _clickPhase > 0 || _clicks.Count > 0 || _padTarget != null;
+    public bool Clicking => (_clickPhase > 0 && _clickKey == Key.None) || _clicks.Count > 0 || _padTarget != null;
 
     public void Hold(Key key, bool down) => _held[(int)key] = down;
     public bool IsHeld(Key key) => _held[(int)key];
@@ -53,12 +53,13 @@ public sealed class AutopilotInputSource : IInputSource
     /// <summary>Presses a key for two frames, then leaves it up for at least one, so each tap is one press edge.</summary>
     public void Tap(Key key)
     {
+        if (MouseOnly && TapAsClick(key)) return;
         int k = (int)key;
         if (_tapLeft[k] > 0 || _tapGap[k] > 0) return;
         _tapLeft[k] = TapFrames;
     }
 
-    public bool Tapping(Key key) => _tapLeft[(int)key] > 0 || _tapGap[(int)key] > 0;
+    public bool Tapping(Key key) => _tapLeft[(int)key] > 0 || _tapGap[(int)key] > 0 || (MouseOnly && ClickPending(key));
 
     public void HoldPad(PadButton b, bool down) => _padHeld[(int)b] = down;
     public void TapPad(PadButton b) => _padTapLeft[(int)b] = TapFrames;
@@ -135,6 +136,11 @@ public sealed class AutopilotInputSource : IInputSource
         Array.Copy(_axes, frame.PadAxes, _axes.Length);
         if (PadOnly) KeysToPad(frame);
         if (KeysOnly) PadToKeys(frame);
+        if (MouseOnly)
+        {
+            MouseFromRequests(frame);
+            return;
+        }
 
         frame.MouseWheel = 0f;
         frame.MouseButtons[(int)MouseButton.Right] = false;

@@ -194,7 +194,9 @@ public static class TruckPrefab
         vc.leftPedal = Pedal(steerButtons, "Left", PedalType.Left, UiAnchor.BottomLeft, Vector2.Zero, new Vector2(200, 200), Ui.ControlColor, "<");
         vc.rightPedal = Pedal(steerButtons, "Right", PedalType.Right, UiAnchor.BottomRight, Vector2.Zero, new Vector2(200, 200), Ui.ControlColor, ">");
 
-        Image wheelImage = Ui.CreateImage(canvas, "SteeringWheel", Placement.At(UiAnchor.BottomLeft, new Vector2(40, 40), new Vector2(340, 340)), Sprite.Circle(256), new Color(0.15f, 0.15f, 0.17f, 0.9f));
+        // Pivoted on its centre: the wheel turns about its hub, not about a corner of its rect.
+        Image wheelImage = Ui.CreateImage(canvas, "SteeringWheel", Placement.Custom(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(40 + 170, 40 + 170), new Vector2(340, 340)),
+            Sprite.Circle(256), new Color(0.15f, 0.15f, 0.17f, 0.9f));
         Ui.CreateImage(wheelImage, "Spoke", Placement.Center(new Vector2(300, 40)), null, Ui.ControlColor, raycastTarget: false);
         Ui.CreateImage(wheelImage, "Top", Placement.At(UiAnchor.Top, new Vector2(0, -6), new Vector2(30, 60)), null, new Color(0.95f, 0.6f, 0.15f), raycastTarget: false);
         vc.steeringWheel = wheelImage.GameObject.AddComponent<SteeringWheel>();

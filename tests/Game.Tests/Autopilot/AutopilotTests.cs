@@ -12,11 +12,12 @@ public sealed class AutopilotTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-pilot-" + Guid.NewGuid().ToString("N"));
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    private TimberHaul.Game.Autopilot.Autopilot Play(int level, float limit, Func<TimberHaul.Game.Autopilot.Autopilot, System.Collections.IEnumerator>? plan = null)
+    private TimberHaul.Game.Autopilot.Autopilot Play(int level, float limit, Func<TimberHaul.Game.Autopilot.Autopilot, System.Collections.IEnumerator>? plan = null, bool mouseOnly = false)
     {
         var w = new GameWorld(_dir);
         GameScenes.Register(w.Engine);
         var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(w.Engine, level, plan);
+        pilot.Input.MouseOnly = mouseOnly;
         pilot.QuitOnFinish = false;
         pilot.TimeLimit = limit;
         GameBoot.Start(w.Engine, launch);
@@ -46,6 +47,20 @@ public sealed class AutopilotTests : IDisposable
         Assert.Contains("press START", log);
         Assert.Equal(0, GameBoot.ExitCode);
         Assert.True(PlayerData.Gold >= LevelContent.Load()[level].Reward, $"gold {PlayerData.Gold}");
+    }
+
+    /// <summary>The same missions with nothing but the mouse: the wheel, the pedal buttons, the crane's levers in
+    /// turn and clicks for the switches.</summary>
+    [Theory]
+    [Trait("Category", "Autoplay")]
+    [InlineData(1, 300f)]
+    [InlineData(4, 300f)]
+    public void Wins_the_level_with_the_mouse_alone(int level, float limit)
+    {
+        var pilot = Play(level, limit, mouseOnly: true);
+        string log = string.Join("\n", pilot.Lines);
+        Assert.True(pilot.Won, log);
+        Assert.Contains("steering: the wheel", log);
     }
 
     [Fact]

@@ -56,6 +56,28 @@ public class CameraTests
         Assert.Equal(pulledIn, back < 6f);
     }
 
+    /// <summary>The right button is the gas with the mouse alone: holding it while the pointer moves must not
+    /// swing the view; a left-button drag does.</summary>
+    [Fact]
+    public void Orbit_camera_turns_with_a_left_drag_not_a_right_one()
+    {
+        OrbitCamera? orbit = null;
+        var world = new TestWorld().Load(() =>
+        {
+            orbit = new GameObject("Main Camera").AddComponent<OrbitCamera>();
+            orbit.target = new GameObject("Player").Transform;
+        });
+        world.Frames(2);
+        float x0 = orbit!.x;
+        world.MouseButtons[(int)MouseButton.Right] = true;
+        for (int i = 0; i < 10; i++) { world.Mouse += new Vector2(20, 0); world.Frames(1); }
+        Assert.Equal(x0, orbit.x);
+        world.MouseButtons[(int)MouseButton.Right] = false;
+        world.MouseButtons[(int)MouseButton.Left] = true;
+        for (int i = 0; i < 10; i++) { world.Mouse += new Vector2(20, 0); world.Frames(1); }
+        Assert.True(orbit.x > x0 + 10f, $"x {orbit.x}");
+    }
+
     [Fact]
     public void Fixed_tracker_follows_from_the_nearest_viewpoint_then_hands_over_to_the_switcher()
     {

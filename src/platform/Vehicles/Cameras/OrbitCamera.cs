@@ -2,7 +2,8 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Vehicles;
 
-/// <summary>Circles a target: drag with the mouse (either button) or push the right stick; the wheel zooms.</summary>
+/// <summary>Circles a target: drag with the left mouse button (the right one is the gas) or push the right stick;
+/// the wheel zooms.</summary>
 public class OrbitCamera : Behaviour
 {
     public Transform? target;
@@ -39,9 +40,10 @@ public class OrbitCamera : Behaviour
         if (target == null) return;
         InputState input = EngineCore.Current.Input;
         float dt = Time.UnscaledDeltaTime;
-        // A drag that started on a pedal or button is the player driving, not turning the view.
+        // A drag that started on a pedal or button is the player driving, not turning the view; the right button
+        // is the gas, so only the left one turns it.
         bool overUi = EventSystem.Current?.IsPointerOverUi ?? false;
-        if (!overUi && (input.GetMouseButton(MouseButton.Left) || input.GetMouseButton(MouseButton.Right)))
+        if (!overUi && input.GetMouseButton(MouseButton.Left))
         {
             Vector2 d = input.MouseDelta;
             x += d.X * xSpeed;

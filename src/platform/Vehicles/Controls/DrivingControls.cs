@@ -24,8 +24,9 @@ public static class DrivingControls
     {
         InputBindings b = input.Bindings;
         if (b.Find(Mode, Gas) != null) return;
-        b.Register(Mode, Gas, Key.W, Key.Up, Binding.OfAxis(PadAxis.RightTrigger, AxisHalf.Positive));
-        b.Register(Mode, Brake, Key.S, Key.Down, Binding.OfAxis(PadAxis.LeftTrigger, AxisHalf.Positive));
+        // With the mouse alone the left button is the finger on the wheel, so the other two buttons are the pedals.
+        b.Register(Mode, Gas, Key.W, Key.Up, Binding.OfAxis(PadAxis.RightTrigger, AxisHalf.Positive), Binding.OfMouse(MouseButton.Right));
+        b.Register(Mode, Brake, Key.S, Key.Down, Binding.OfAxis(PadAxis.LeftTrigger, AxisHalf.Positive), Binding.OfMouse(MouseButton.Middle));
         b.Register(Mode, Steer, Binding.OfKeys(Key.A, Key.D), Binding.OfKeys(Key.Left, Key.Right), Binding.OfAxis(PadAxis.LeftX));
         b.Register(Mode, Handbrake, Key.Space, PadButton.B);
         b.Register(Mode, Boost, Key.LeftShift, PadButton.RightStick);
