@@ -129,7 +129,9 @@ public static class HudBuilder
             "Drive: W/S or the pedals, steer with A/D or the wheel, Space is the handbrake.\n" +
             "Tab switches to the crane: sticks slew and lift, Q/E close and open the grapple, X saws.\n" +
             "T lowers the tow arm, R flips the gear lever, L locks the brakes, C changes the camera.\n" +
-            "Follow the arrow to the mission zone.", 32, TextAnchor.MiddleLeft, Color.White);
+            "Gamepad: RT/LT gas and brake, left stick steers, Back for the crane. Mouse: right button gas.\n" +
+            "On screens like this one, arrows or the D-pad pick a button, Enter or A presses it.\n" +
+            "Follow the arrow to the mission zone.", 28, TextAnchor.MiddleLeft, Color.White);
         Button ok = Ui.CreateButton(card, "GotIt", Placement.At(UiAnchor.Bottom, new(0, 30), new(300, 80)), "GOT IT", color: Accent, fontSize: 32);
         panel.GameObject.SetActive(false);
         ctx.TutorialObject = panel.GameObject;
