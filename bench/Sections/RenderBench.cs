@@ -141,7 +141,7 @@ public sealed class RenderBench : IBenchSection
     {
         private readonly LitMaterial _lit = new();
         private readonly TextFont _font;
-        private readonly List<(RMesh mesh, int first, int count)> _groups = new();
+        private readonly List<(List<GpuChunk> chunks, int first, int count)> _groups = new();
         private readonly InstanceBuffer _instances = new();
         private readonly Matrix4x4 _view, _proj, _viewProj;
         private readonly Vector3 _eye, _light;
@@ -157,15 +157,15 @@ public sealed class RenderBench : IBenchSection
             _eye = Handedness.Point(cam.Transform.Position);
             _light = Handedness.Direction(engine.Rendering.SunLight!.Direction);
 
-            var uploaded = new Dictionary<EMesh, RMesh>(ReferenceEqualityComparer.Instance);
+            var uploaded = new Dictionary<EMesh, List<GpuChunk>>(ReferenceEqualityComparer.Instance);
             var groups = new Dictionary<(EMesh, EColor), List<Matrix4x4>>();
             foreach (MeshRenderer r in engine.Rendering.MeshRenderers)
             {
                 if (!uploaded.ContainsKey(r.Mesh!))
                 {
-                    var chunks = new List<RMesh>();
+                    var chunks = new List<GpuChunk>();
                     MeshUpload.Build(r.Mesh!, chunks);
-                    uploaded[r.Mesh!] = chunks[0];
+                    uploaded[r.Mesh!] = chunks;
                 }
                 var key = (r.Mesh!, r.Color);
                 if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Matrix4x4>();
@@ -195,7 +195,8 @@ public sealed class RenderBench : IBenchSection
             _lit.SetScene(_light, new Vector3(1f, 0.96f, 0.88f), new Vector3(0.42f, 0.45f, 0.5f), _eye, new Vector3(0.78f, 0.85f, 0.9f), new Vector2(180f, 400f));
             _lit.BeginLit(_viewProj);
             _lit.SetTexture(null);
-            foreach (var (mesh, first, count) in _groups) LitMaterial.Draw(mesh, _instances.Id, first, count);
+            foreach (var (chunks, first, count) in _groups)
+                foreach (GpuChunk c in chunks) LitMaterial.Draw(c.Mesh, _instances.Id, first, count);
             LitMaterial.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetMatrixProjection(p0);

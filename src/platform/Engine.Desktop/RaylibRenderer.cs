@@ -153,11 +153,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         BuildBatches(Handedness.Point(cam.Transform.Position));
         Rlgl.EnableBackfaceCulling();
         _lit.BeginLit(view * proj);
-        foreach (Batch b in _opaque) DrawBatch(b, ref stats);
+        var frustum = new Frustum(view * proj);
+        foreach (Batch b in _opaque) DrawBatch(b, frustum, ref stats);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (Batch b in _transparent) DrawBatch(b, ref stats);
+            foreach (Batch b in _transparent) DrawBatch(b, frustum, ref stats);
             Rlgl.EnableDepthMask();
         }
         LitMaterial.End();
@@ -252,8 +253,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // Both faces cast, so open shapes (a plane held up high) shade too.
         Rlgl.DisableBackfaceCulling();
         _lit.BeginDepth(view * proj);
-        foreach (Batch b in _casterList)
-            foreach (RMesh chunk in b.Key.Mesh.Chunks) LitMaterial.Draw(chunk, _casterInstances.Id, b.First, b.Count);
+        var frustum = new Frustum(view * proj);
+        foreach (Batch b in _casterList) DrawChunks(b, _casterInstances, frustum, ref _shadowStats);
         LitMaterial.End();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
@@ -334,15 +335,36 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _instances.Upload();
     }
 
-    private void DrawBatch(Batch b, ref RenderStats stats)
+    private void DrawBatch(Batch b, in Frustum frustum, ref RenderStats stats)
     {
         _lit.SetTexture(b.Key.Texture != null ? Upload(b.Key.Texture) : null);
         stats.Batches++;
-        foreach (RMesh chunk in b.Key.Mesh.Chunks)
+        DrawChunks(b, _instances, frustum, ref stats);
+    }
+
+    private RenderStats _shadowStats;
+
+    /// <summary>Draws a batch's chunks; the cells of a big mesh drawn once are each tested against the view.</summary>
+    private static void DrawChunks(Batch b, InstanceBuffer instances, in Frustum frustum, ref RenderStats stats)
+    {
+        List<GpuChunk> chunks = b.Key.Mesh.Chunks;
+        bool cull = b.Count == 1 && chunks.Count > 1;
+        Matrix4x4 m = cull ? b.FirstModel : default;
+        float scale = cull ? MaxScale(m) : 1f;
+        foreach (GpuChunk chunk in chunks)
         {
-            LitMaterial.Draw(chunk, _instances.Id, b.First, b.Count);
+            if (cull && !frustum.Sees(Vector3.Transform(chunk.Centre, m), chunk.Radius * scale)) continue;
+            LitMaterial.Draw(chunk.Mesh, instances.Id, b.First, b.Count);
             stats.DrawCalls++;
         }
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
     private void DrawTexts(RenderingSystem rs, Camera cam, ref RenderStats stats)
@@ -443,7 +465,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private sealed class GpuMesh
     {
-        public readonly List<RMesh> Chunks = new();
+        public readonly List<GpuChunk> Chunks = new();
         public int Users;
         public bool Shared;
         public ulong Shape;
@@ -491,7 +513,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void Release(GpuMesh gm)
     {
         if (--gm.Users > 0) return;
-        foreach (RMesh c in gm.Chunks) Raylib.UnloadMesh(c);
+        foreach (GpuChunk c in gm.Chunks) Raylib.UnloadMesh(c.Mesh);
         gm.Chunks.Clear();
         if (gm.Shared) _shapes.Remove(gm.Shape);
     }
@@ -578,6 +600,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             d.Color = color;
         }
 
+        public Matrix4x4 FirstModel => _items[0].Model;
+
         public void CopyTo(InstanceBuffer buffer)
         {
             First = buffer.Count;
@@ -625,40 +649,82 @@ internal static unsafe class MeshUpload
         }
     }
 
-    public static void Build(EMesh mesh, List<RMesh> chunks)
+    // Meshes wider than this (roads, road paint, the far hills, the town's walls: built whole in world
+    // coordinates) are cut into cells of this size, so the parts out of view are skipped instead of transformed.
+    private const float CellSize = 100f;
+    private const float SplitAbove = 1.5f * CellSize;
+
+    public static void Build(EMesh mesh, List<GpuChunk> chunks)
     {
         if (mesh.TriangleCount == 0) return;
         int[] flipped = new int[mesh.Indices.Length];
         Handedness.FlipWinding(mesh.Indices, flipped);
-        if (mesh.VertexCount <= MaxVertices)
+        Bounds bounds = mesh.Bounds;
+        if (2f * MathF.Max(bounds.Extents.X, bounds.Extents.Z) <= SplitAbove)
         {
-            chunks.Add(Upload(mesh, flipped, null, mesh.VertexCount));
+            if (mesh.VertexCount <= MaxVertices) chunks.Add(Chunk(mesh, flipped, null, mesh.VertexCount));
+            else Regroup(mesh, flipped, chunks);
             return;
         }
-        // Big meshes (terrain): regroup triangles so each chunk references at most 65535 vertices.
+        Vector3 min = bounds.Min;
+        int nx = Math.Max(1, (int)MathF.Ceiling(2f * bounds.Extents.X / CellSize));
+        int nz = Math.Max(1, (int)MathF.Ceiling(2f * bounds.Extents.Z / CellSize));
+        var cells = new List<int>?[nx * nz];
+        Vector3[] v = mesh.Vertices;
+        for (int t = 0; t < flipped.Length; t += 3)
+        {
+            Vector3 c = (v[flipped[t]] + v[flipped[t + 1]] + v[flipped[t + 2]]) / 3f;
+            int cx = Math.Clamp((int)((c.X - min.X) / CellSize), 0, nx - 1);
+            int cz = Math.Clamp((int)((c.Z - min.Z) / CellSize), 0, nz - 1);
+            List<int> cell = cells[cz * nx + cx] ??= new List<int>();
+            cell.Add(flipped[t]);
+            cell.Add(flipped[t + 1]);
+            cell.Add(flipped[t + 2]);
+        }
+        foreach (List<int>? cell in cells)
+            if (cell != null) Regroup(mesh, cell.ToArray(), chunks);
+    }
+
+    /// <summary>Uploads the triangles of <paramref name="indices"/> (already flipped) with only the vertices they
+    /// use, in chunks of at most 65535 vertices, because raylib indexes with 16 bits.</summary>
+    private static void Regroup(EMesh mesh, int[] indices, List<GpuChunk> chunks)
+    {
         var map = new int[mesh.VertexCount];
         Array.Fill(map, -1);
         var order = new List<int>();
         var local = new List<int>();
-        for (int t = 0; t < flipped.Length; t += 3)
+        for (int t = 0; t < indices.Length; t += 3)
         {
             int fresh = 0;
-            for (int k = 0; k < 3; k++) if (map[flipped[t + k]] < 0) fresh++;
+            for (int k = 0; k < 3; k++) if (map[indices[t + k]] < 0) fresh++;
             if (order.Count + fresh > MaxVertices)
             {
-                chunks.Add(Upload(mesh, local.ToArray(), order.ToArray(), order.Count));
-                foreach (int v in order) map[v] = -1;
+                chunks.Add(Chunk(mesh, local.ToArray(), order.ToArray(), order.Count));
+                foreach (int i in order) map[i] = -1;
                 order.Clear();
                 local.Clear();
             }
             for (int k = 0; k < 3; k++)
             {
-                int v = flipped[t + k];
-                if (map[v] < 0) { map[v] = order.Count; order.Add(v); }
-                local.Add(map[v]);
+                int i = indices[t + k];
+                if (map[i] < 0) { map[i] = order.Count; order.Add(i); }
+                local.Add(map[i]);
             }
         }
-        if (local.Count > 0) chunks.Add(Upload(mesh, local.ToArray(), order.ToArray(), order.Count));
+        if (local.Count > 0) chunks.Add(Chunk(mesh, local.ToArray(), order.ToArray(), order.Count));
+    }
+
+    private static GpuChunk Chunk(EMesh mesh, int[] indices, int[]? vertexOrder, int vertexCount)
+    {
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        Vector3[] v = mesh.Vertices;
+        for (int i = 0; i < vertexCount; i++)
+        {
+            Vector3 p = v[vertexOrder != null ? vertexOrder[i] : i];
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        return new GpuChunk(Upload(mesh, indices, vertexOrder, vertexCount), (lo + hi) * 0.5f, Vector3.Distance(lo, hi) * 0.5f);
     }
 
     private static RMesh Upload(EMesh mesh, int[] indices, int[]? vertexOrder, int vertexCount)
@@ -680,5 +746,41 @@ internal static unsafe class MeshUpload
         for (int i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref m, false);
         return m;
+    }
+}
+
+/// <summary>One uploaded part of a mesh and the sphere around it in the mesh's own space.</summary>
+internal readonly record struct GpuChunk(RMesh Mesh, Vector3 Centre, float Radius);
+
+/// <summary>The six planes of a view-projection (row vectors, GL clip space), to skip what lies outside.</summary>
+internal readonly struct Frustum
+{
+    private readonly Vector4 _left, _right, _bottom, _top, _near, _far;
+
+    public Frustum(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _left = Normalise(c4 + c1);
+        _right = Normalise(c4 - c1);
+        _bottom = Normalise(c4 + c2);
+        _top = Normalise(c4 - c2);
+        _near = Normalise(c4 + c3);
+        _far = Normalise(c4 - c3);
+    }
+
+    private static Vector4 Normalise(Vector4 p)
+    {
+        float l = new Vector3(p.X, p.Y, p.Z).Length();
+        return l > 0f ? p / l : p;
+    }
+
+    public bool Sees(Vector3 c, float r)
+    {
+        var p = new Vector4(c, 1f);
+        return Vector4.Dot(_left, p) >= -r && Vector4.Dot(_right, p) >= -r && Vector4.Dot(_bottom, p) >= -r
+            && Vector4.Dot(_top, p) >= -r && Vector4.Dot(_near, p) >= -r && Vector4.Dot(_far, p) >= -r;
     }
 }
