@@ -53,12 +53,14 @@ public sealed class WorldBench : IBenchSection
         var timed = new TimedRenderer(window.Renderer);
         engine.Renderer = timed;
         double[] ms = RunLoop(engine, 150, frames, shots, "player", timed);
+        double rasterMs = timed.RasterCpuMs / frames;
         RenderStats st = engine.Rendering.Stats;
         yield return new BenchFigure("player view, shadow casters", st.ShadowCasters, "");
         yield return new BenchFigure("player view (chase camera, HUD), median frame rate", 1000.0 / Percentile(ms, 0.5), Shadows(window));
         yield return new BenchFigure("player view, median game update / render / present", Percentile(timed.Update, 0.5),
             $"ms / {Percentile(timed.Draw, 0.5):0.00} ms ({Percentile(timed.DrawCpu, 0.5):0.00} ms on the CPU) / {Percentile(timed.Present, 0.5):0.00} ms");
         yield return new BenchFigure("player view, 95th percentile frame time", Percentile(ms, 0.95), "ms");
+        yield return new BenchFigure("player view, software GL rasteriser threads' CPU per frame", rasterMs, "ms (all threads; less swayed by other load than frame times)");
         yield return new BenchFigure("player view, renderers / visible", st.Candidates, $"/ {st.Visible}");
         yield return new BenchFigure("player view, batches (draw calls)", st.Batches, $"({st.DrawCalls})");
 
@@ -89,10 +91,11 @@ public sealed class WorldBench : IBenchSection
             GC.Collect();
             GC.WaitForPendingFinalizers();
             ms = RunLoop(engine, warm, frames / 3, null, "", timed);
+            double raster = timed.RasterCpuMs / (frames / 3);
             levels.AddRange(ms);
             st = engine.Rendering.Stats;
             yield return new BenchFigure($"level {level} start, median frame rate", 1000.0 / Percentile(ms, 0.5),
-                $"fps ({st.Visible} visible, {st.DrawCalls} draws, {st.ShadowCasters} casters; update {Percentile(timed.Update, 0.5):0.0} ms, render {Percentile(timed.Draw, 0.5):0.0} ms, present {Percentile(timed.Present, 0.5):0.0} ms)");
+                $"fps ({st.Visible} visible, {st.DrawCalls} draws, {st.ShadowCasters} casters; update {Percentile(timed.Update, 0.5):0.0} ms, render {Percentile(timed.Draw, 0.5):0.0} ms, present {Percentile(timed.Present, 0.5):0.0} ms, rasteriser CPU {raster:0.0} ms)");
             if (shots == null) continue;
             window.Renderer.DrawUi = false;
             RunLoop(engine, 0, 1, shots, $"level{level}");
@@ -114,6 +117,7 @@ public sealed class WorldBench : IBenchSection
         timed?.Reset(frames);
         for (int i = 0; i < warm + frames; i++)
         {
+            if (i == warm) timed?.StartRasterClock();
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             engine.Frame(1f / 60f);
@@ -133,6 +137,30 @@ public sealed class WorldBench : IBenchSection
     {
         private double _last;
         public double[] Update = [], Draw = [], Present = [];
+
+        /// <summary>CPU time the software GL's rasteriser threads spent since <see cref="StartRasterClock"/>.</summary>
+        public double RasterCpuMs => RasterCpuNow() - _raster0;
+        private double _raster0;
+
+        // llvmpipe names its worker threads "llvmpipe-N"; their utime + stime, in clock ticks (1/100 s).
+        private static double RasterCpuNow()
+        {
+            double ticks = 0;
+            try
+            {
+                foreach (string task in Directory.GetDirectories("/proc/self/task"))
+                {
+                    if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) continue;
+                    string stat = File.ReadAllText(Path.Combine(task, "stat"));
+                    string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    ticks += double.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + double.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+                }
+            }
+            catch (IOException) { }
+            return ticks * 10.0;
+        }
+
+        public void StartRasterClock() => _raster0 = RasterCpuNow();
 
         public void Reset(int frames)
         {
