@@ -61,6 +61,19 @@ public sealed class WorldBench : IBenchSection
             $"ms / {Percentile(timed.Draw, 0.5):0.00} ms ({Percentile(timed.DrawCpu, 0.5):0.00} ms on the CPU) / {Percentile(timed.Present, 0.5):0.00} ms");
         yield return new BenchFigure("player view, 95th percentile frame time", Percentile(ms, 0.95), "ms");
         yield return new BenchFigure("player view, software GL rasteriser threads' CPU per frame", rasterMs, "ms (all threads; less swayed by other load than frame times)");
+        // The same view with shadows held on and held off: as shipped, the renderer drops them part-way through
+        // when they do not fit the budget, so the figure above mixes the two.
+        window.Renderer.AdaptiveShadows = false;
+        window.Renderer.ResetShadowThrottle();
+        ms = RunLoop(engine, warm, frames, null, "", timed);
+        yield return new BenchFigure("player view, shadows held on, median frame rate", 1000.0 / Percentile(ms, 0.5),
+            $"fps (render {Percentile(timed.Draw, 0.5):0.0} ms, present {Percentile(timed.Present, 0.5):0.0} ms, rasteriser CPU {timed.RasterCpuMs / frames:0.0} ms, {engine.Rendering.Stats.ShadowCasters} casters)");
+        engine.Rendering.ShadowsEnabled = false;
+        ms = RunLoop(engine, warm, frames, null, "", timed);
+        yield return new BenchFigure("player view, shadows off, median frame rate", 1000.0 / Percentile(ms, 0.5),
+            $"fps (render {Percentile(timed.Draw, 0.5):0.0} ms, present {Percentile(timed.Present, 0.5):0.0} ms, rasteriser CPU {timed.RasterCpuMs / frames:0.0} ms)");
+        engine.Rendering.ShadowsEnabled = true;
+        window.Renderer.AdaptiveShadows = true;
         yield return new BenchFigure("player view, renderers / visible", st.Candidates, $"/ {st.Visible}");
         yield return new BenchFigure("player view, batches (draw calls)", st.Batches, $"({st.DrawCalls})");
 

@@ -63,23 +63,8 @@ internal sealed unsafe class LitMaterial : IDisposable
     public void SetShadow(Texture2D depth, Matrix4x4 lightViewProj, float strength, float bias, float texel)
     {
         _shadowMap = depth;
-        _shadowParams = new Vector4(depth.Id != 0 ? strength : 0f, bias, texel, 0f);
         Raylib.SetShaderValueMatrix(_shader, _locShadowVP, lightViewProj);
-        Uniform(_shader, _locShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
-    }
-
-    private Vector4 _shadowParams;
-
-    /// <summary>Binds the shadow map for the next draws of the lit pass, or leaves it out (things beyond the
-    /// shadows' reach), so those draws need not wait for the shadow map to be finished.</summary>
-    public void UseShadow(bool on)
-    {
-        bool bind = on && _shadowMap.Id != 0;
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(bind ? _shadowMap.Id : White.Id);
-        Rlgl.ActiveTextureSlot(0);
-        Vector4 p = bind ? _shadowParams : new Vector4(0f, _shadowParams.Y, _shadowParams.Z, 0f);
-        Rlgl.SetUniform(_locShadowParams, &p, (int)ShaderUniformDataType.Vec4, 1);
+        Uniform(_shader, _locShadowParams, new Vector4(depth.Id != 0 ? strength : 0f, bias, texel, 0f), ShaderUniformDataType.Vec4);
     }
 
     // The generic overload of SetShaderValue allocates a little on every call; this one does not.
@@ -99,14 +84,16 @@ internal sealed unsafe class LitMaterial : IDisposable
     }
 
     /// <summary>Starts the lit pass: <paramref name="viewProj"/> is System.Numerics (row vectors).</summary>
-    public void BeginLit(in Matrix4x4 viewProj, bool shadowed)
+    public void BeginLit(in Matrix4x4 viewProj)
     {
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(viewProj));
         int slot0 = 0, slot1 = 1;
         Rlgl.SetUniform(_locTexture0, &slot0, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(_locTexture1, &slot1, (int)ShaderUniformDataType.Int, 1);
-        UseShadow(shadowed);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_shadowMap.Id != 0 ? _shadowMap.Id : White.Id);
+        Rlgl.ActiveTextureSlot(0);
         _boundTexture = uint.MaxValue;
     }
 

@@ -152,16 +152,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         stats.Visible = _visible.Count;
         BuildBatches(Handedness.Point(cam.Transform.Position));
         Rlgl.EnableBackfaceCulling();
+        _lit.BeginLit(view * proj);
         var frustum = new Frustum(view * proj);
-        // What lies beyond the shadows' reach goes first, without the shadow map: the software GL is still
-        // rasterising the map meanwhile, and the first draw that reads it has to wait for it.
-        float reach = _shadowedLastFrame ? rs.ShadowDistance + 12f : -1f;
-        _lit.BeginLit(view * proj, false);
-        foreach (Batch b in _opaque)
-            if (b.Clearance > reach) DrawBatch(b, frustum, ref stats);
-        _lit.UseShadow(_shadowedLastFrame);
-        foreach (Batch b in _opaque)
-            if (b.Clearance <= reach) DrawBatch(b, frustum, ref stats);
+        foreach (Batch b in _opaque) DrawBatch(b, frustum, ref stats);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -325,16 +318,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 b.Frame = _frame;
                 b.Count = 0;
                 b.Nearest = float.MaxValue;
-                b.Clearance = float.MaxValue;
                 b.TextureId = r.Texture != null ? Upload(r.Texture).Id : 0;
                 (seeThrough ? _transparent : _opaque).Add(b);
             }
             Matrix4x4 m = Handedness.ModelMatrix(r.RenderMatrix);
             // Big meshes are built in world coordinates around the origin: measure to the middle of their bounds.
             Vector3 centre = Vector3.Transform(r.Mesh!.Bounds.Center, m);
-            float d2 = Vector3.DistanceSquared(eye, centre);
-            b.Nearest = MathF.Min(b.Nearest, d2);
-            b.Clearance = MathF.Min(b.Clearance, MathF.Sqrt(d2) - r.Mesh.Bounds.Extents.Length() * MaxScale(m));
+            b.Nearest = MathF.Min(b.Nearest, Vector3.DistanceSquared(eye, centre));
             EColor c = r.Color;
             b.Add(m, new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f)));
         }
@@ -598,8 +588,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public long Frame = -1;
         /// <summary>Squared distance from the eye to the nearest instance's origin.</summary>
         public float Nearest;
-        /// <summary>Distance from the eye to the nearest instance's bounding sphere (negative inside it).</summary>
-        public float Clearance;
         /// <summary>Where this batch's instances start in the pass's instance buffer.</summary>
         public int First;
         public uint TextureId;
