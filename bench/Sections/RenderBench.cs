@@ -134,14 +134,16 @@ public sealed class RenderBench : IBenchSection
         return c[Math.Min(c.Length - 1, (int)(p * c.Length))];
     }
 
-    /// <summary>Every mesh of the scene uploaded once, its matrices computed once, drawn with the same shader,
-    /// one instanced call per (mesh, colour); the same 30 UI elements drawn with plain raylib calls.</summary>
+    /// <summary>Every mesh of the scene uploaded once, its matrices and colours put in one instance buffer once,
+    /// drawn with the same shader, one instanced call per (mesh, colour); the same 30 UI elements drawn with plain
+    /// raylib calls.</summary>
     private sealed class RawScene : IDisposable
     {
         private readonly LitMaterial _lit = new();
         private readonly TextFont _font;
-        private readonly List<(RMesh mesh, Raylib_cs.Color color, Matrix4x4[] m)> _groups = new();
-        private readonly Matrix4x4 _view, _proj;
+        private readonly List<(List<GpuChunk> chunks, int first, int count)> _groups = new();
+        private readonly InstanceBuffer _instances = new();
+        private readonly Matrix4x4 _view, _proj, _viewProj;
         private readonly Vector3 _eye, _light;
 
         public RawScene(EngineCore engine)
@@ -151,26 +153,32 @@ public sealed class RenderBench : IBenchSection
             Camera cam = engine.Rendering.MainCamera!;
             _view = Matrix4x4.Transpose(Handedness.ViewMatrix(cam.Transform.Position, cam.Transform.Rotation));
             _proj = Matrix4x4.Transpose(Handedness.Projection(cam.FieldOfView, 1280f / 720f, cam.NearClipPlane, cam.FarClipPlane));
+            _viewProj = Matrix4x4.Transpose(_view) * Matrix4x4.Transpose(_proj);
             _eye = Handedness.Point(cam.Transform.Position);
             _light = Handedness.Direction(engine.Rendering.SunLight!.Direction);
 
-            var uploaded = new Dictionary<EMesh, RMesh>(ReferenceEqualityComparer.Instance);
+            var uploaded = new Dictionary<EMesh, List<GpuChunk>>(ReferenceEqualityComparer.Instance);
             var groups = new Dictionary<(EMesh, EColor), List<Matrix4x4>>();
             foreach (MeshRenderer r in engine.Rendering.MeshRenderers)
             {
                 if (!uploaded.ContainsKey(r.Mesh!))
                 {
-                    var chunks = new List<RMesh>();
+                    var chunks = new List<GpuChunk>();
                     MeshUpload.Build(r.Mesh!, chunks);
-                    uploaded[r.Mesh!] = chunks[0];
+                    uploaded[r.Mesh!] = chunks;
                 }
                 var key = (r.Mesh!, r.Color);
                 if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Matrix4x4>();
                 Transform t = r.Transform;
-                list.Add(Matrix4x4.Transpose(Handedness.ModelMatrix(Handedness.World(t.Position, t.Rotation, t.LossyScale))));
+                list.Add(Handedness.ModelMatrix(Handedness.World(t.Position, t.Rotation, t.LossyScale)));
             }
             foreach (var kv in groups)
-                _groups.Add((uploaded[kv.Key.Item1], TextFont.ToRaylib(kv.Key.Item2), kv.Value.ToArray()));
+            {
+                _groups.Add((uploaded[kv.Key.Item1], _instances.Count, kv.Value.Count));
+                EColor c = kv.Key.Item2;
+                foreach (Matrix4x4 m in kv.Value) _instances.Add(m, new Vector4(c.R, c.G, c.B, c.A));
+            }
+            _instances.Upload();
         }
 
         private static readonly string[] s_labels = ["Crane", "Tow", "Camera", "Lights", "Horn", "Pause"];
@@ -185,11 +193,11 @@ public sealed class RenderBench : IBenchSection
             Rlgl.SetMatrixModelView(_view);
             Rlgl.EnableDepthTest();
             _lit.SetScene(_light, new Vector3(1f, 0.96f, 0.88f), new Vector3(0.42f, 0.45f, 0.5f), _eye, new Vector3(0.78f, 0.85f, 0.9f), new Vector2(180f, 400f));
-            foreach (var (mesh, color, m) in _groups)
-            {
-                _lit.SetSurface(color, _lit.White);
-                _lit.Draw(mesh, m, m.Length);
-            }
+            _lit.BeginLit(_viewProj);
+            _lit.SetTexture(null);
+            foreach (var (chunks, first, count) in _groups)
+                foreach (GpuChunk c in chunks) LitMaterial.Draw(c.Mesh, _instances.Id, first, count);
+            LitMaterial.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetMatrixProjection(p0);
             Rlgl.SetMatrixModelView(v0);
@@ -222,6 +230,7 @@ public sealed class RenderBench : IBenchSection
         {
             _font.Dispose();
             _lit.Dispose();
+            _instances.Dispose();
         }
     }
 }

@@ -35,7 +35,9 @@ public sealed class WorldBench : IBenchSection
         }
         string? shots = Environment.GetEnvironmentVariable("WORLD_SHOTS");
         int warm = quick ? 20 : 60, frames = quick ? 90 : 300;
-        var engine = new EngineCore(new EngineOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "th-world-bench") });
+        // A fresh data folder, so settings left by another run (a lower picture quality) cannot change the figures.
+        DirectoryInfo data = Directory.CreateTempSubdirectory("th-world-bench-");
+        var engine = new EngineCore(new EngineOptions { DataDirectory = data.FullName });
         EngineCore.Current = engine;
         GameScenes.Register(engine);
         using DesktopWindow window = DesktopWindow.Open(new DesktopHostOptions { VSync = false, DataDirectory = Path.GetTempPath() }, engine.Log);
@@ -48,10 +50,30 @@ public sealed class WorldBench : IBenchSection
         yield return new BenchFigure("terrain collider triangles / flat boxes", tris, $"/ {boxes}");
 
         // A long warm-up: the first frames run before the JIT has optimised the hot paths.
-        double[] ms = RunLoop(engine, 150, frames, shots, "player");
+        var timed = new TimedRenderer(window.Renderer);
+        engine.Renderer = timed;
+        double[] ms = RunLoop(engine, 150, frames, shots, "player", timed);
+        double rasterMs = timed.RasterCpuMs / frames;
         RenderStats st = engine.Rendering.Stats;
-        yield return new BenchFigure("player view (chase camera, HUD), median frame rate", 1000.0 / Percentile(ms, 0.5), "fps");
+        yield return new BenchFigure("player view, shadow casters", st.ShadowCasters, "");
+        yield return new BenchFigure("player view (chase camera, HUD), median frame rate", 1000.0 / Percentile(ms, 0.5), Shadows(window));
+        yield return new BenchFigure("player view, median game update / render / present", Percentile(timed.Update, 0.5),
+            $"ms / {Percentile(timed.Draw, 0.5):0.00} ms ({Percentile(timed.DrawCpu, 0.5):0.00} ms on the CPU) / {Percentile(timed.Present, 0.5):0.00} ms");
         yield return new BenchFigure("player view, 95th percentile frame time", Percentile(ms, 0.95), "ms");
+        yield return new BenchFigure("player view, software GL rasteriser threads' CPU per frame", rasterMs, "ms (all threads; less swayed by other load than frame times)");
+        // The same view with shadows held on and held off: as shipped, the renderer drops them part-way through
+        // when they do not fit the budget, so the figure above mixes the two.
+        window.Renderer.AdaptiveShadows = false;
+        window.Renderer.ResetShadowThrottle();
+        ms = RunLoop(engine, warm, frames, null, "", timed);
+        yield return new BenchFigure("player view, shadows held on, median frame rate", 1000.0 / Percentile(ms, 0.5),
+            $"fps (render {Percentile(timed.Draw, 0.5):0.0} ms, present {Percentile(timed.Present, 0.5):0.0} ms, rasteriser CPU {timed.RasterCpuMs / frames:0.0} ms, {engine.Rendering.Stats.ShadowCasters} casters)");
+        engine.Rendering.ShadowsEnabled = false;
+        ms = RunLoop(engine, warm, frames, null, "", timed);
+        yield return new BenchFigure("player view, shadows off, median frame rate", 1000.0 / Percentile(ms, 0.5),
+            $"fps (render {Percentile(timed.Draw, 0.5):0.0} ms, present {Percentile(timed.Present, 0.5):0.0} ms, rasteriser CPU {timed.RasterCpuMs / frames:0.0} ms)");
+        engine.Rendering.ShadowsEnabled = true;
+        window.Renderer.AdaptiveShadows = true;
         yield return new BenchFigure("player view, renderers / visible", st.Candidates, $"/ {st.Visible}");
         yield return new BenchFigure("player view, batches (draw calls)", st.Batches, $"({st.DrawCalls})");
 
@@ -81,33 +103,114 @@ public sealed class WorldBench : IBenchSection
             // The last scene's garbage is collected now, not in the middle of the measured frames.
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            ms = RunLoop(engine, warm, frames / 3, null, "");
+            ms = RunLoop(engine, warm, frames / 3, null, "", timed);
+            double raster = timed.RasterCpuMs / (frames / 3);
             levels.AddRange(ms);
             st = engine.Rendering.Stats;
-            yield return new BenchFigure($"level {level} start, median frame rate", 1000.0 / Percentile(ms, 0.5), $"fps ({st.Candidates} renderers, {st.Visible} visible, {st.DrawCalls} draws)");
+            yield return new BenchFigure($"level {level} start, median frame rate", 1000.0 / Percentile(ms, 0.5),
+                $"fps ({st.Visible} visible, {st.DrawCalls} draws, {st.ShadowCasters} casters; update {Percentile(timed.Update, 0.5):0.0} ms, render {Percentile(timed.Draw, 0.5):0.0} ms, present {Percentile(timed.Present, 0.5):0.0} ms, rasteriser CPU {raster:0.0} ms)");
             if (shots == null) continue;
             window.Renderer.DrawUi = false;
             RunLoop(engine, 0, 1, shots, $"level{level}");
             window.Renderer.DrawUi = true;
         }
-        yield return new BenchFigure("level starts, median frame rate", 1000.0 / Percentile(levels.ToArray(), 0.5), "fps");
+        yield return new BenchFigure("level starts, median frame rate", 1000.0 / Percentile(levels.ToArray(), 0.5), Shadows(window));
+        try { data.Delete(true); }
+        catch (IOException) { }
     }
+
+    // The renderer drops shadows for good once they cost the frame budget, so say which way a figure was measured.
+    private static string Shadows(DesktopWindow window) => window.Renderer.ShadowsThrottled ? "fps (shadows switched off)" : "fps (with shadows)";
 
     private static readonly int[] StartLevels = [0, 2, 6, 9, 11];
 
-    private static double[] RunLoop(EngineCore engine, int warm, int frames, string? shots, string name)
+    private static double[] RunLoop(EngineCore engine, int warm, int frames, string? shots, string name, TimedRenderer? timed = null)
     {
         var samples = new double[frames];
+        timed?.Reset(frames);
         for (int i = 0; i < warm + frames; i++)
         {
+            if (i == warm) timed?.StartRasterClock();
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             engine.Frame(1f / 60f);
             if (shots != null && i == warm + frames - 1) DesktopWindow.Capture(Path.Combine(shots, $"world-{name}.png"), engine.Log);
+            long t1 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
-            if (i >= warm) samples[i - warm] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i < warm) continue;
+            samples[i - warm] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            timed?.Record(i - warm, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
         }
         return samples;
+    }
+
+    /// <summary>Splits a frame into the game's own work, the renderer's (CPU side: culling, batching, submitting
+    /// to GL) and the buffer swap, where a software GL finishes rasterising.</summary>
+    private sealed class TimedRenderer(IRenderBackend inner) : IRenderBackend
+    {
+        private double _last;
+        public double[] Update = [], Draw = [], Present = [];
+
+        /// <summary>CPU time the software GL's rasteriser threads spent since <see cref="StartRasterClock"/>.</summary>
+        public double RasterCpuMs => RasterCpuNow() - _raster0;
+        private double _raster0;
+
+        // llvmpipe names its worker threads "llvmpipe-N"; their utime + stime, in clock ticks (1/100 s).
+        private static double RasterCpuNow()
+        {
+            double ticks = 0;
+            try
+            {
+                foreach (string task in Directory.GetDirectories("/proc/self/task"))
+                {
+                    if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) continue;
+                    string stat = File.ReadAllText(Path.Combine(task, "stat"));
+                    string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    ticks += double.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + double.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+                }
+            }
+            catch (IOException) { }
+            return ticks * 10.0;
+        }
+
+        public void StartRasterClock() => _raster0 = RasterCpuNow();
+
+        public void Reset(int frames)
+        {
+            Update = new double[frames];
+            Draw = new double[frames];
+            DrawCpu = new double[frames];
+            Present = new double[frames];
+        }
+
+        public void Render(EngineCore engine)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            double c0 = ThreadCpuMs();
+            inner.Render(engine);
+            _last = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            _lastCpu = ThreadCpuMs() - c0;
+        }
+
+        private double _lastCpu;
+        public double[] DrawCpu = [];
+
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct TimeSpec { public long Sec, Nsec; }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+        private static double ThreadCpuMs() => ClockGetTime(3, out TimeSpec t) == 0 ? t.Sec * 1000.0 + t.Nsec / 1e6 : 0;
+
+        public void Record(int i, double frameMs, double presentMs)
+        {
+            if (i >= Draw.Length) return;
+            Draw[i] = _last;
+            DrawCpu[i] = _lastCpu;
+            Update[i] = frameMs - _last;
+            Present[i] = presentMs;
+        }
     }
 
     private static double Percentile(double[] s, double p)

@@ -43,9 +43,24 @@ public static class WorldBuilder
         Yard.Build(world.Transform);
         Town.Build(world.Transform);
         Scenery.Build(world.Transform);
+        SkipFlatShadowCasters(world);
 
         // The main camera is made after the world: set its sky and draw distances once the scene is complete.
         ctx.OnManager.Add(_ => ApplyCamera(ctx.MainCamera));
+    }
+
+    /// <summary>The ground, meadows, pavements and road surfaces lie on the terrain: they receive shadows but cast
+    /// none anyone could see, and the roads and far hills span the whole map, so as casters they would be drawn
+    /// into the shadow map whole every frame.</summary>
+    private static void SkipFlatShadowCasters(GameObject world)
+    {
+        foreach (MeshRenderer r in world.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            int layer = r.GameObject.Layer;
+            bool flat = layer is GameLayers.Ground or GameLayers.Grass or GameLayers.Pavement
+                || layer == GameLayers.Road && r.Mesh != null && r.Mesh.Name.StartsWith("Road", StringComparison.Ordinal);
+            if (flat) r.CastShadows = false;
+        }
     }
 
     public static void ApplyCamera(Camera? cam)

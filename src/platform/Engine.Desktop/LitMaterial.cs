@@ -1,24 +1,42 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
 
 namespace TimberHaul.Engine.Desktop;
 
-/// <summary>The lit shader and the one material every instanced batch is drawn with.</summary>
+/// <summary>One instance of a batch as the shaders read it: the model matrix as System.Numerics has it (row
+/// vectors; its memory is the column-major matrix GL reads, so no transpose) and the colour.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct InstanceData
+{
+    public Matrix4x4 Model;
+    public Vector4 Color;
+}
+
+/// <summary>The lit shader and the depth-only shader, drawn straight through rlgl: the instances of a whole pass
+/// sit in one vertex buffer uploaded once, and each draw only points the instance attributes at its own range.
+/// (raylib's DrawMeshInstanced makes and frees a buffer and rebinds every texture and uniform per call, which a
+/// software GL pays for in every one of a frame's hundred draws.)</summary>
 internal sealed unsafe class LitMaterial : IDisposable
 {
+    private const int GlFloat = 0x1406;
+    private const int TransformLocation = 10;
+    private const int ColorLocation = 14;
+    private static readonly int Stride = sizeof(InstanceData);
+
     private readonly Shader _shader;
-    private Material _material;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locShadowVP, _locShadowParams;
+    private readonly int _locMvp, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange,
+        _locShadowVP, _locShadowParams, _locUseTexture, _locTexture0, _locTexture1;
     private readonly Shader _depthShader;
-    private Material _depthMaterial;
+    private readonly int _locDepthMvp;
+    private Texture2D _shadowMap;
+    private uint _boundTexture;
 
     public LitMaterial()
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (_shader.Id == 0) throw new InvalidOperationException("The lit shader did not compile.");
-        // DrawMeshInstanced feeds per-instance matrices through the model-matrix slot as a vertex attribute.
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _locMvp = Raylib.GetShaderLocation(_shader, "mvp");
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
@@ -27,68 +45,154 @@ internal sealed unsafe class LitMaterial : IDisposable
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _locShadowVP = Raylib.GetShaderLocation(_shader, "shadowVP");
         _locShadowParams = Raylib.GetShaderLocation(_shader, "shadowParams");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        White = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = White;
+        _locUseTexture = Raylib.GetShaderLocation(_shader, "useTexture");
+        _locTexture0 = Raylib.GetShaderLocation(_shader, "texture0");
+        _locTexture1 = Raylib.GetShaderLocation(_shader, "texture1");
+        White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (_depthShader.Id == 0) throw new InvalidOperationException("The shadow depth shader did not compile.");
-        _depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthShader, "instanceTransform");
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depthShader;
+        _locDepthMvp = Raylib.GetShaderLocation(_depthShader, "mvp");
         SetShadow(default, Matrix4x4.Identity, 0f, 0f, 0f);
     }
+
+    public Texture2D White { get; }
 
     /// <summary>The shadow map (bound as texture1) and the light's view-projection (raylib layout);
     /// strength 0 switches shadows off.</summary>
     public void SetShadow(Texture2D depth, Matrix4x4 lightViewProj, float strength, float bias, float texel)
     {
-        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = depth.Id != 0 ? depth : White;
+        _shadowMap = depth;
         Raylib.SetShaderValueMatrix(_shader, _locShadowVP, lightViewProj);
-        Uniform(_locShadowParams, new Vector4(depth.Id != 0 ? strength : 0f, bias, texel, 0f), ShaderUniformDataType.Vec4);
+        Uniform(_shader, _locShadowParams, new Vector4(depth.Id != 0 ? strength : 0f, bias, texel, 0f), ShaderUniformDataType.Vec4);
     }
 
     // The generic overload of SetShaderValue allocates a little on every call; this one does not.
-    private void Uniform<T>(int loc, T value, ShaderUniformDataType type) where T : unmanaged
-        => Raylib.SetShaderValue(_shader, loc, &value, type);
-
-    /// <summary>Draws instances into the current depth-only target.</summary>
-    public void DrawDepth(RMesh mesh, Matrix4x4[] transforms, int count)
-    {
-        fixed (Matrix4x4* m = transforms) Raylib.DrawMeshInstanced(mesh, _depthMaterial, m, count);
-    }
-
-    public Texture2D White { get; }
+    private static void Uniform<T>(Shader shader, int loc, T value, ShaderUniformDataType type) where T : unmanaged
+        => Raylib.SetShaderValue(shader, loc, &value, type);
 
     /// <summary>Light travelling along <paramref name="lightDir"/> (right-handed space), fog from
     /// <paramref name="fogRange"/>.X to .Y world units from the eye.</summary>
     public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector2 fogRange)
     {
-        Uniform(_locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Uniform(_locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Uniform(_locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Uniform(_locViewPos, eye, ShaderUniformDataType.Vec3);
-        Uniform(_locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Uniform(_locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        Uniform(_shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Uniform(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Uniform(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Uniform(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
+        Uniform(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Uniform(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
     }
 
-    public void SetSurface(RColor color, Texture2D texture)
+    /// <summary>Starts the lit pass: <paramref name="viewProj"/> is System.Numerics (row vectors).</summary>
+    public void BeginLit(in Matrix4x4 viewProj)
     {
-        MaterialMap* map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = color;
-        map->Texture = texture;
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(viewProj));
+        int slot0 = 0, slot1 = 1;
+        Rlgl.SetUniform(_locTexture0, &slot0, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(_locTexture1, &slot1, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_shadowMap.Id != 0 ? _shadowMap.Id : White.Id);
+        Rlgl.ActiveTextureSlot(0);
+        _boundTexture = uint.MaxValue;
     }
 
-    /// <summary>Draws <paramref name="count"/> instances; matrices are raylib's (transposed System.Numerics).</summary>
-    public void Draw(RMesh mesh, Matrix4x4[] transforms, int count)
+    /// <summary>The surface texture of the next draws; null draws colour only and skips the texture fetch.</summary>
+    public void SetTexture(Texture2D? texture)
     {
-        fixed (Matrix4x4* m = transforms) Raylib.DrawMeshInstanced(mesh, _material, m, count);
+        uint id = texture?.Id ?? 0;
+        if (id == _boundTexture) return;
+        _boundTexture = id;
+        Rlgl.EnableTexture(id != 0 ? id : White.Id);
+        float use = id != 0 ? 1f : 0f;
+        Rlgl.SetUniform(_locUseTexture, &use, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    /// <summary>Starts the depth-only shadow pass.</summary>
+    public void BeginDepth(in Matrix4x4 viewProj)
+    {
+        Rlgl.EnableShader(_depthShader.Id);
+        Rlgl.SetUniformMatrix(_locDepthMvp, Matrix4x4.Transpose(viewProj));
+    }
+
+    /// <summary>Draws <paramref name="count"/> instances starting at <paramref name="first"/> of the pass's
+    /// instance buffer with the shader of the current pass.</summary>
+    public static void Draw(RMesh mesh, uint instanceBuffer, int first, int count)
+    {
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        int offset = first * Stride;
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.EnableVertexAttribute(TransformLocation + i);
+            Rlgl.SetVertexAttribute(TransformLocation + i, 4, GlFloat, false, Stride, offset + (int)i * 16);
+            Rlgl.SetVertexAttributeDivisor(TransformLocation + i, 1);
+        }
+        Rlgl.EnableVertexAttribute(ColorLocation);
+        Rlgl.SetVertexAttribute(ColorLocation, 4, GlFloat, false, Stride, offset + 64);
+        Rlgl.SetVertexAttributeDivisor(ColorLocation, 1);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+    }
+
+    /// <summary>Leaves GL as raylib's own drawing expects it.</summary>
+    public static void End()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     public void Dispose()
     {
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_depthShader);
+    }
+}
+
+/// <summary>A vertex buffer of instances, refilled every pass; grows as needed, never shrinks.</summary>
+internal sealed unsafe class InstanceBuffer : IDisposable
+{
+    private InstanceData[] _data = new InstanceData[256];
+    private uint _vbo;
+    private int _capacity;
+
+    public int Count { get; private set; }
+    public uint Id => _vbo;
+
+    public void Clear() => Count = 0;
+
+    public void Add(in Matrix4x4 model, in Vector4 color)
+    {
+        if (Count == _data.Length) Array.Resize(ref _data, _data.Length * 2);
+        ref InstanceData d = ref _data[Count++];
+        d.Model = model;
+        d.Color = color;
+    }
+
+    public void Upload()
+    {
+        if (Count == 0) return;
+        int bytes = Count * sizeof(InstanceData);
+        fixed (InstanceData* p = _data)
+        {
+            if (_vbo == 0 || Count > _capacity)
+            {
+                if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+                _capacity = _data.Length;
+                _vbo = Rlgl.LoadVertexBuffer(null, _capacity * sizeof(InstanceData), true);
+            }
+            Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+        }
+        Rlgl.DisableVertexBuffer();
+    }
+
+    public void Dispose()
+    {
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        _vbo = 0;
     }
 }

@@ -8,14 +8,16 @@ using RMesh = Raylib_cs.Mesh;
 namespace TimberHaul.Engine.Desktop;
 
 /// <summary>Draws the engine's rendering and UI models with raylib: sky, lit and fogged instanced meshes
-/// batched by (mesh, colour, texture), 3D text, then the UI draw list on top. Create it after the window.</summary>
+/// batched by (mesh, texture) with the colour per instance, nearest first, 3D text, then the UI draw list on top.
+/// Create it after the window.</summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly Log _log;
     private readonly LitMaterial _lit;
     private readonly TextFont _font;
 
-    private readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EMesh, MeshSlot> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ulong, GpuMesh> _shapes = new();
     private readonly Dictionary<ETexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly List<Batch> _opaque = new();
@@ -25,8 +27,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<TextFont.Line> _lines = new();
     private readonly UiDrawList _ui = new();
     private readonly List<MeshRenderer> _casters = new();
-    private readonly Dictionary<EMesh, Batch> _casterBatches = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GpuMesh, Batch> _casterBatches = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> _casterList = new();
+    private readonly InstanceBuffer _instances = new();
+    private readonly InstanceBuffer _casterInstances = new();
+    // Each texture's batches together, so a frame switches textures only a few times, textured ones (the ground)
+    // first, then the plain colours; nearest first within each group, so what hides the rest is drawn first.
+    private static readonly Comparison<Batch> DrawOrder = (a, b) =>
+        a.TextureId != b.TextureId ? b.TextureId.CompareTo(a.TextureId) : a.Nearest.CompareTo(b.Nearest);
     private const int ShadowSize = 1024;
     private uint _shadowFbo;
     private Texture2D _shadowDepth;
@@ -142,15 +150,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         else _lit.SetShadow(default, Matrix4x4.Identity, 0f, 0f, 0f);
         stats.Candidates = rs.MeshRenderers.Count;
         stats.Visible = _visible.Count;
-        BuildBatches();
+        BuildBatches(Handedness.Point(cam.Transform.Position));
         Rlgl.EnableBackfaceCulling();
-        foreach (Batch b in _opaque) DrawBatch(b, ref stats);
+        _lit.BeginLit(view * proj);
+        var frustum = new Frustum(view * proj);
+        foreach (Batch b in _opaque) DrawBatch(b, frustum, ref stats);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (Batch b in _transparent) DrawBatch(b, ref stats);
+            foreach (Batch b in _transparent) DrawBatch(b, frustum, ref stats);
             Rlgl.EnableDepthMask();
         }
+        LitMaterial.End();
 
         DrawTexts(rs, cam, ref stats);
 
@@ -214,10 +225,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _casterList.Clear();
         foreach (MeshRenderer r in _casters)
         {
-            if (!_casterBatches.TryGetValue(r.Mesh!, out Batch? b))
+            GpuMesh gm = Upload(r.Mesh!);
+            if (!_casterBatches.TryGetValue(gm, out Batch? b))
             {
-                b = new Batch(new BatchKey(r.Mesh!, default, null));
-                _casterBatches.Add(r.Mesh!, b);
+                b = new Batch(new BatchKey(gm, null));
+                _casterBatches.Add(gm, b);
             }
             if (b.Frame != _frame)
             {
@@ -225,8 +237,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 b.Count = 0;
                 _casterList.Add(b);
             }
-            b.Add(Matrix4x4.Transpose(Handedness.ModelMatrix(r.RenderMatrix)));
+            b.Add(Handedness.ModelMatrix(r.RenderMatrix), default);
         }
+        _casterInstances.Clear();
+        foreach (Batch b in _casterList) b.CopyTo(_casterInstances);
+        _casterInstances.Upload();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
@@ -235,11 +250,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
-        // Both faces cast, so open shapes (a road strip, a plane held up high) shade too.
+        // Both faces cast, so open shapes (a plane held up high) shade too.
         Rlgl.DisableBackfaceCulling();
-        foreach (Batch b in _casterList)
-            foreach (RMesh chunk in Upload(b.Key.Mesh).Chunks) _lit.DrawDepth(chunk, b.Transforms, b.Count);
-        Rlgl.DrawRenderBatchActive();
+        _lit.BeginDepth(view * proj);
+        var frustum = new Frustum(view * proj);
+        foreach (Batch b in _casterList) DrawChunks(b, _casterInstances, frustum, ref _shadowStats);
+        LitMaterial.End();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -281,14 +297,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _lit.SetScene(dir, new Vector3(lc.R, lc.G, lc.B), new Vector3(amb.R, amb.G, amb.B), eye, new Vector3(fog.R, fog.G, fog.B), fogRange);
     }
 
-    private void BuildBatches()
+    /// <summary>Groups the visible renderers by (mesh, texture), opaque and see-through apart, and orders the opaque
+    /// batches by texture, then nearest first (see <see cref="DrawOrder"/>).</summary>
+    private void BuildBatches(Vector3 eye)
     {
         _opaque.Clear();
         _transparent.Clear();
         for (int i = 0; i < _visible.Count; i++)
         {
             MeshRenderer r = _visible[i];
-            var key = new BatchKey(r.Mesh!, r.Color, r.Texture);
+            bool seeThrough = r.Color.A < 0.999f;
+            var key = new BatchKey(Upload(r.Mesh!), r.Texture, seeThrough);
             if (!_batches.TryGetValue(key, out Batch? b))
             {
                 b = new Batch(key);
@@ -298,22 +317,54 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 b.Frame = _frame;
                 b.Count = 0;
-                (r.Color.A < 0.999f ? _transparent : _opaque).Add(b);
+                b.Nearest = float.MaxValue;
+                b.TextureId = r.Texture != null ? Upload(r.Texture).Id : 0;
+                (seeThrough ? _transparent : _opaque).Add(b);
             }
-            b.Add(Matrix4x4.Transpose(Handedness.ModelMatrix(r.RenderMatrix)));
+            Matrix4x4 m = Handedness.ModelMatrix(r.RenderMatrix);
+            // Big meshes are built in world coordinates around the origin: measure to the middle of their bounds.
+            Vector3 centre = Vector3.Transform(r.Mesh!.Bounds.Center, m);
+            b.Nearest = MathF.Min(b.Nearest, Vector3.DistanceSquared(eye, centre));
+            EColor c = r.Color;
+            b.Add(m, new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f)));
+        }
+        _opaque.Sort(DrawOrder);
+        _instances.Clear();
+        foreach (Batch b in _opaque) b.CopyTo(_instances);
+        foreach (Batch b in _transparent) b.CopyTo(_instances);
+        _instances.Upload();
+    }
+
+    private void DrawBatch(Batch b, in Frustum frustum, ref RenderStats stats)
+    {
+        _lit.SetTexture(b.Key.Texture != null ? Upload(b.Key.Texture) : null);
+        stats.Batches++;
+        DrawChunks(b, _instances, frustum, ref stats);
+    }
+
+    private RenderStats _shadowStats;
+
+    /// <summary>Draws a batch's chunks; the cells of a big mesh drawn once are each tested against the view.</summary>
+    private static void DrawChunks(Batch b, InstanceBuffer instances, in Frustum frustum, ref RenderStats stats)
+    {
+        List<GpuChunk> chunks = b.Key.Mesh.Chunks;
+        bool cull = b.Count == 1 && chunks.Count > 1;
+        Matrix4x4 m = cull ? b.FirstModel : default;
+        float scale = cull ? MaxScale(m) : 1f;
+        foreach (GpuChunk chunk in chunks)
+        {
+            if (cull && !frustum.Sees(Vector3.Transform(chunk.Centre, m), chunk.Radius * scale)) continue;
+            LitMaterial.Draw(chunk.Mesh, instances.Id, b.First, b.Count);
+            stats.DrawCalls++;
         }
     }
 
-    private void DrawBatch(Batch b, ref RenderStats stats)
+    private static float MaxScale(in Matrix4x4 m)
     {
-        GpuMesh gm = Upload(b.Key.Mesh);
-        _lit.SetSurface(TextFont.ToRaylib(b.Key.Color), b.Key.Texture != null ? Upload(b.Key.Texture) : _lit.White);
-        stats.Batches++;
-        foreach (RMesh chunk in gm.Chunks)
-        {
-            _lit.Draw(chunk, b.Transforms, b.Count);
-            stats.DrawCalls++;
-        }
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
     private void DrawTexts(RenderingSystem rs, Camera cam, ref RenderStats stats)
@@ -406,11 +457,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---- GPU resources ----
 
-    private sealed class GpuMesh
+    private sealed class MeshSlot
     {
         public int Version = -1;
-        public readonly List<RMesh> Chunks = new();
+        public GpuMesh? Gpu;
     }
+
+    private sealed class GpuMesh
+    {
+        public readonly List<GpuChunk> Chunks = new();
+        public int Users;
+        public bool Shared;
+        public ulong Shape;
+    }
+
+    // Small meshes of the same shape (every part of a vehicle made with its own Mesh.Box()) share one GPU copy,
+    // so they batch into one draw.
+    private const int ShareLimit = 4096;
 
     private sealed class GpuTexture
     {
@@ -420,17 +483,39 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private GpuMesh Upload(EMesh mesh)
     {
-        if (!_meshes.TryGetValue(mesh, out GpuMesh? gm))
+        if (!_meshes.TryGetValue(mesh, out MeshSlot? slot))
         {
-            gm = new GpuMesh();
-            _meshes.Add(mesh, gm);
+            slot = new MeshSlot();
+            _meshes.Add(mesh, slot);
         }
-        if (gm.Version == mesh.Version) return gm;
-        foreach (RMesh old in gm.Chunks) Raylib.UnloadMesh(old);
-        gm.Chunks.Clear();
+        if (slot.Gpu != null && slot.Version == mesh.Version) return slot.Gpu;
+        if (slot.Gpu != null) Release(slot.Gpu);
+        slot.Gpu = Acquire(mesh);
+        slot.Version = mesh.Version;
+        return slot.Gpu;
+    }
+
+    private GpuMesh Acquire(EMesh mesh)
+    {
+        bool share = mesh.VertexCount <= ShareLimit;
+        ulong shape = share ? MeshUpload.ShapeHash(mesh) : 0;
+        if (share && _shapes.TryGetValue(shape, out GpuMesh? same))
+        {
+            same.Users++;
+            return same;
+        }
+        var gm = new GpuMesh { Users = 1, Shared = share, Shape = shape };
         MeshUpload.Build(mesh, gm.Chunks);
-        gm.Version = mesh.Version;
+        if (share) _shapes.Add(shape, gm);
         return gm;
+    }
+
+    private void Release(GpuMesh gm)
+    {
+        if (--gm.Users > 0) return;
+        foreach (GpuChunk c in gm.Chunks) Raylib.UnloadMesh(c.Mesh);
+        gm.Chunks.Clear();
+        if (gm.Shared) _shapes.Remove(gm.Shape);
     }
 
     private Texture2D Upload(ETexture texture)
@@ -463,57 +548,79 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         List<BatchKey>? stale = null;
         foreach (var kv in _batches)
             if (_frame - kv.Value.Frame > 600) (stale ??= new()).Add(kv.Key);
-        if (stale == null) return;
-        foreach (BatchKey k in stale) _batches.Remove(k);
-        var live = new HashSet<EMesh>(ReferenceEqualityComparer.Instance);
+        List<GpuMesh>? staleCasters = null;
+        foreach (var kv in _casterBatches)
+            if (_frame - kv.Value.Frame > 600) (staleCasters ??= new()).Add(kv.Key);
+        if (stale == null && staleCasters == null) return;
+        if (stale != null) foreach (BatchKey k in stale) _batches.Remove(k);
+        if (staleCasters != null) foreach (GpuMesh k in staleCasters) _casterBatches.Remove(k);
+        var live = new HashSet<GpuMesh>(ReferenceEqualityComparer.Instance);
         foreach (var kv in _batches) live.Add(kv.Key.Mesh);
+        foreach (var kv in _casterBatches) live.Add(kv.Key);
         List<EMesh>? dead = null;
         foreach (var kv in _meshes)
-            if (!live.Contains(kv.Key)) (dead ??= new()).Add(kv.Key);
+            if (kv.Value.Gpu == null || !live.Contains(kv.Value.Gpu)) (dead ??= new()).Add(kv.Key);
         if (dead == null) return;
         foreach (EMesh m in dead)
         {
-            foreach (RMesh c in _meshes[m].Chunks) Raylib.UnloadMesh(c);
+            if (_meshes[m].Gpu is GpuMesh gm) Release(gm);
             _meshes.Remove(m);
         }
     }
 
-    private readonly struct BatchKey(EMesh mesh, EColor color, ETexture? texture) : IEquatable<BatchKey>
+    private readonly struct BatchKey(GpuMesh mesh, ETexture? texture, bool seeThrough = false) : IEquatable<BatchKey>
     {
-        public readonly EMesh Mesh = mesh;
-        public readonly EColor Color = color;
+        public readonly GpuMesh Mesh = mesh;
         public readonly ETexture? Texture = texture;
+        public readonly bool SeeThrough = seeThrough;
 
-        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && ReferenceEquals(Texture, o.Texture) && Color.Equals(o.Color);
+        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && ReferenceEquals(Texture, o.Texture) && SeeThrough == o.SeeThrough;
         public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), Color,
-            Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Texture));
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh),
+            Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Texture), SeeThrough);
     }
 
     private sealed class Batch(BatchKey key)
     {
         public readonly BatchKey Key = key;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        private InstanceData[] _items = new InstanceData[16];
         public int Count;
         public long Frame = -1;
+        /// <summary>Squared distance from the eye to the nearest instance's origin.</summary>
+        public float Nearest;
+        /// <summary>Where this batch's instances start in the pass's instance buffer.</summary>
+        public int First;
+        public uint TextureId;
 
-        public void Add(in Matrix4x4 m)
+        public void Add(in Matrix4x4 m, in Vector4 color)
         {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Transforms.Length * 2);
-            Transforms[Count++] = m;
+            if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            ref InstanceData d = ref _items[Count++];
+            d.Model = m;
+            d.Color = color;
+        }
+
+        public Matrix4x4 FirstModel => _items[0].Model;
+
+        public void CopyTo(InstanceBuffer buffer)
+        {
+            First = buffer.Count;
+            for (int i = 0; i < Count; i++) buffer.Add(_items[i].Model, _items[i].Color);
         }
     }
 
     public void Dispose()
     {
-        foreach (GpuMesh gm in _meshes.Values)
-            foreach (RMesh c in gm.Chunks) Raylib.UnloadMesh(c);
+        foreach (MeshSlot slot in _meshes.Values)
+            if (slot.Gpu != null) Release(slot.Gpu);
         _meshes.Clear();
         foreach (GpuTexture t in _textures.Values)
             if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
         _font.Dispose();
         _lit.Dispose();
+        _instances.Dispose();
+        _casterInstances.Dispose();
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
     }
 }
@@ -524,40 +631,100 @@ internal static unsafe class MeshUpload
 {
     private const int MaxVertices = 65535;
 
-    public static void Build(EMesh mesh, List<RMesh> chunks)
+    /// <summary>A 64-bit FNV-1a hash of the mesh's geometry: meshes with the same one are drawn as one.</summary>
+    public static ulong ShapeHash(EMesh mesh)
+    {
+        ulong h = 14695981039346656037UL;
+        h = Mix(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Vertices.AsSpan()));
+        h = Mix(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Normals.AsSpan()));
+        h = Mix(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Uvs.AsSpan()));
+        h = Mix(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Indices.AsSpan()));
+        return h;
+
+        static ulong Mix(ulong h, ReadOnlySpan<byte> bytes)
+        {
+            foreach (byte b in bytes) h = (h ^ b) * 1099511628211UL;
+            // Lengths too, so the same bytes split differently between the arrays still differ.
+            return (h ^ (ulong)bytes.Length) * 1099511628211UL;
+        }
+    }
+
+    // Meshes wider than this (roads, road paint, the far hills, the town's walls: built whole in world
+    // coordinates) are cut into cells of this size, so the parts out of view are skipped instead of transformed.
+    private const float CellSize = 100f;
+    private const float SplitAbove = 1.5f * CellSize;
+
+    public static void Build(EMesh mesh, List<GpuChunk> chunks)
     {
         if (mesh.TriangleCount == 0) return;
         int[] flipped = new int[mesh.Indices.Length];
         Handedness.FlipWinding(mesh.Indices, flipped);
-        if (mesh.VertexCount <= MaxVertices)
+        Bounds bounds = mesh.Bounds;
+        if (2f * MathF.Max(bounds.Extents.X, bounds.Extents.Z) <= SplitAbove)
         {
-            chunks.Add(Upload(mesh, flipped, null, mesh.VertexCount));
+            if (mesh.VertexCount <= MaxVertices) chunks.Add(Chunk(mesh, flipped, null, mesh.VertexCount));
+            else Regroup(mesh, flipped, chunks);
             return;
         }
-        // Big meshes (terrain): regroup triangles so each chunk references at most 65535 vertices.
+        Vector3 min = bounds.Min;
+        int nx = Math.Max(1, (int)MathF.Ceiling(2f * bounds.Extents.X / CellSize));
+        int nz = Math.Max(1, (int)MathF.Ceiling(2f * bounds.Extents.Z / CellSize));
+        var cells = new List<int>?[nx * nz];
+        Vector3[] v = mesh.Vertices;
+        for (int t = 0; t < flipped.Length; t += 3)
+        {
+            Vector3 c = (v[flipped[t]] + v[flipped[t + 1]] + v[flipped[t + 2]]) / 3f;
+            int cx = Math.Clamp((int)((c.X - min.X) / CellSize), 0, nx - 1);
+            int cz = Math.Clamp((int)((c.Z - min.Z) / CellSize), 0, nz - 1);
+            List<int> cell = cells[cz * nx + cx] ??= new List<int>();
+            cell.Add(flipped[t]);
+            cell.Add(flipped[t + 1]);
+            cell.Add(flipped[t + 2]);
+        }
+        foreach (List<int>? cell in cells)
+            if (cell != null) Regroup(mesh, cell.ToArray(), chunks);
+    }
+
+    /// <summary>Uploads the triangles of <paramref name="indices"/> (already flipped) with only the vertices they
+    /// use, in chunks of at most 65535 vertices, because raylib indexes with 16 bits.</summary>
+    private static void Regroup(EMesh mesh, int[] indices, List<GpuChunk> chunks)
+    {
         var map = new int[mesh.VertexCount];
         Array.Fill(map, -1);
         var order = new List<int>();
         var local = new List<int>();
-        for (int t = 0; t < flipped.Length; t += 3)
+        for (int t = 0; t < indices.Length; t += 3)
         {
             int fresh = 0;
-            for (int k = 0; k < 3; k++) if (map[flipped[t + k]] < 0) fresh++;
+            for (int k = 0; k < 3; k++) if (map[indices[t + k]] < 0) fresh++;
             if (order.Count + fresh > MaxVertices)
             {
-                chunks.Add(Upload(mesh, local.ToArray(), order.ToArray(), order.Count));
-                foreach (int v in order) map[v] = -1;
+                chunks.Add(Chunk(mesh, local.ToArray(), order.ToArray(), order.Count));
+                foreach (int i in order) map[i] = -1;
                 order.Clear();
                 local.Clear();
             }
             for (int k = 0; k < 3; k++)
             {
-                int v = flipped[t + k];
-                if (map[v] < 0) { map[v] = order.Count; order.Add(v); }
-                local.Add(map[v]);
+                int i = indices[t + k];
+                if (map[i] < 0) { map[i] = order.Count; order.Add(i); }
+                local.Add(map[i]);
             }
         }
-        if (local.Count > 0) chunks.Add(Upload(mesh, local.ToArray(), order.ToArray(), order.Count));
+        if (local.Count > 0) chunks.Add(Chunk(mesh, local.ToArray(), order.ToArray(), order.Count));
+    }
+
+    private static GpuChunk Chunk(EMesh mesh, int[] indices, int[]? vertexOrder, int vertexCount)
+    {
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        Vector3[] v = mesh.Vertices;
+        for (int i = 0; i < vertexCount; i++)
+        {
+            Vector3 p = v[vertexOrder != null ? vertexOrder[i] : i];
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        return new GpuChunk(Upload(mesh, indices, vertexOrder, vertexCount), (lo + hi) * 0.5f, Vector3.Distance(lo, hi) * 0.5f);
     }
 
     private static RMesh Upload(EMesh mesh, int[] indices, int[]? vertexOrder, int vertexCount)
@@ -579,5 +746,41 @@ internal static unsafe class MeshUpload
         for (int i = 0; i < indices.Length; i++) m.Indices[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref m, false);
         return m;
+    }
+}
+
+/// <summary>One uploaded part of a mesh and the sphere around it in the mesh's own space.</summary>
+internal readonly record struct GpuChunk(RMesh Mesh, Vector3 Centre, float Radius);
+
+/// <summary>The six planes of a view-projection (row vectors, GL clip space), to skip what lies outside.</summary>
+internal readonly struct Frustum
+{
+    private readonly Vector4 _left, _right, _bottom, _top, _near, _far;
+
+    public Frustum(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _left = Normalise(c4 + c1);
+        _right = Normalise(c4 - c1);
+        _bottom = Normalise(c4 + c2);
+        _top = Normalise(c4 - c2);
+        _near = Normalise(c4 + c3);
+        _far = Normalise(c4 - c3);
+    }
+
+    private static Vector4 Normalise(Vector4 p)
+    {
+        float l = new Vector3(p.X, p.Y, p.Z).Length();
+        return l > 0f ? p / l : p;
+    }
+
+    public bool Sees(Vector3 c, float r)
+    {
+        var p = new Vector4(c, 1f);
+        return Vector4.Dot(_left, p) >= -r && Vector4.Dot(_right, p) >= -r && Vector4.Dot(_bottom, p) >= -r
+            && Vector4.Dot(_top, p) >= -r && Vector4.Dot(_near, p) >= -r && Vector4.Dot(_far, p) >= -r;
     }
 }

@@ -1,8 +1,8 @@
 namespace TimberHaul.Engine.Desktop;
 
 /// <summary>The lit, fogged, shadowed instanced shader every mesh is drawn with, and the depth-only shader of
-/// the shadow pass. Both pin the instance matrix to the same attribute slots: raylib leaves the per-instance
-/// layout in each mesh's vertex array, so two shaders placing it differently would corrupt each other's normals.</summary>
+/// the shadow pass. Both pin the instance matrix (and colour) to the same attribute slots: the per-instance
+/// layout stays in each mesh's vertex array, so two shaders placing it differently would corrupt each other's normals.</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -11,8 +11,10 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         layout(location = 10) in mat4 instanceTransform;
+        layout(location = 14) in vec4 instanceColor;
         uniform mat4 mvp;
         uniform mat4 shadowVP;
+        out vec4 fragColor;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -26,6 +28,7 @@ internal static class Shaders
             fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
+            fragColor = instanceColor;
             fragShadow = shadowVP * world;
             gl_Position = mvp * world;
         }
@@ -33,13 +36,14 @@ internal static class Shaders
 
     public const string LitFragment = """
         #version 330
+        in vec4 fragColor;
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragShadow;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
-        uniform vec4 colDiffuse;
+        uniform float useTexture;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -50,7 +54,9 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 albedo = fragColor;
+            // Most surfaces are plain colours: a software renderer pays for every texture fetch.
+            if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord);
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             float shade = 1.0;
