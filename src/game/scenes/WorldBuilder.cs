@@ -18,8 +18,9 @@ public static class WorldBuilder
         (GameLayers.Pavement, 450f),
         (GameLayers.Roof, 0f),
         (GameLayers.Props, 250f),
-        // Trees past this are lost in the fog anyway; drawing them cost a software renderer a fifth of its frame.
-        (GameLayers.Tree, 420f),
+        // Beyond this, trees stand behind nearer ones or far off in the haze; each one drawn costs a software
+        // renderer dearly (a fifth of its frame at 420 m in the forest).
+        (GameLayers.Tree, 300f),
     ];
 
     public static void Build(GameSceneContext ctx)
@@ -34,7 +35,7 @@ public static class WorldBuilder
         RenderingSystem rs = EngineCore.Current.Rendering;
         rs.AmbientColor = new Color(0.43f, 0.47f, 0.55f);
         rs.FogEnabled = true;
-        rs.FogStart = 0.3f;
+        rs.FogStart = 0.2f;
         rs.FogColor = null;
 
         var world = new GameObject("World");
