@@ -175,6 +175,7 @@ public sealed partial class UiSystem
         Layout(input.ScreenSize);
         if (EventSystem == null)
         {
+            input.PadNavigating = false;
             _injected.Clear();
             if (_pointer.IsPressed) Abandon();
             return;
