@@ -254,19 +254,8 @@ public static class Forestry
 
     private static (Vector2 point, Vector2 dir, Road road) NearestRoad(Vector2 p)
     {
-        Vector2 best = p, dir = new(1, 0);
-        Road bestRoad = WorldLayout.Roads[0];
-        float bestD = float.MaxValue;
-        foreach (Road r in WorldLayout.Roads)
-            for (int i = 0; i + 1 < r.Points.Length; i++)
-            {
-                Vector2 a = r.Points[i], b = r.Points[i + 1], ab = b - a;
-                float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-                Vector2 q = a + ab * t;
-                float d = Vector2.Distance(p, q);
-                if (d < bestD) { bestD = d; best = q; dir = Vector2.Normalize(ab); bestRoad = r; }
-            }
-        return (best, dir, bestRoad);
+        var (point, dir, road, _) = WorldLayout.NearestRoad(p);
+        return (point, dir, road);
     }
 
     /// <summary>Parks beside the tree (unless the crane reaches it from where the truck stands), grips its trunk

@@ -321,22 +321,10 @@ public sealed class PathDriver
     private static float LaneOffset(Transform truck)
     {
         Vector2 p = Flat(truck.Position), fwd = Flat(truck.Forward);
-        float best = float.MaxValue, offset = 0f;
-        foreach (Road r in WorldLayout.Roads)
-            for (int i = 0; i + 1 < r.Points.Length; i++)
-            {
-                Vector2 a = r.Points[i], ab = r.Points[i + 1] - a;
-                float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-                Vector2 q = a + ab * t;
-                float d = Vector2.Distance(p, q);
-                if (d >= best || d > r.HalfWidth + 1f) continue;
-                best = d;
-                Vector2 dir = Vector2.Normalize(ab);
-                if (Vector2.Dot(dir, fwd) < 0f) dir = -dir;
-                Vector2 right = new(dir.Y, -dir.X);
-                offset = Vector2.Dot(p - q, right);
-            }
-        return offset;
+        var (q, dir, road, d) = WorldLayout.NearestRoad(p);
+        if (d > road.HalfWidth + 1f) return 0f;
+        if (Vector2.Dot(dir, fwd) < 0f) dir = -dir;
+        return Vector2.Dot(p - q, new Vector2(dir.Y, -dir.X));
     }
 
     private static string Describe(Transform truck, string name)

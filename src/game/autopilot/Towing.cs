@@ -151,21 +151,7 @@ public static class Towing
         return MathF.Max(-local.Z, 6.1f);
     }
 
-    private static Vector2 RoadCentre(Vector2 p)
-    {
-        Vector2 best = p;
-        float bestD = float.MaxValue;
-        foreach (Road r in WorldLayout.Roads)
-            for (int i = 0; i + 1 < r.Points.Length; i++)
-            {
-                Vector2 a = r.Points[i], b = r.Points[i + 1], ab = b - a;
-                float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-                Vector2 q = a + ab * t;
-                float d = Vector2.Distance(p, q);
-                if (d < bestD) { bestD = d; best = q; }
-            }
-        return best;
-    }
+    private static Vector2 RoadCentre(Vector2 p) => WorldLayout.NearestRoad(p).point;
 
     /// <summary>The unit vector across the car's line pointing to the road it stands beside.</summary>
     private static Vector2 RoadSide(Vector2 nose, Vector2 along)

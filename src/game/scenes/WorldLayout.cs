@@ -123,6 +123,25 @@ public static class WorldLayout
     public static readonly Rect TownSpeedArea = new(230, -120, 470, 120);
     public static readonly Rect HighwaySpeedArea = new(-HalfSize, HighwayZ - 25, HalfSize, HighwayZ + 25);
 
+    /// <summary>The nearest point of any road's centre line to a ground point, the direction of that segment, the
+    /// road and how far off it the point is.</summary>
+    public static (Vector2 point, Vector2 dir, Road road, float distance) NearestRoad(Vector2 p)
+    {
+        Vector2 best = p, dir = new(1, 0);
+        Road bestRoad = Roads[0];
+        float bestD = float.MaxValue;
+        foreach (Road r in Roads)
+            for (int i = 0; i + 1 < r.Points.Length; i++)
+            {
+                Vector2 a = r.Points[i], b = r.Points[i + 1], ab = b - a;
+                float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+                Vector2 q = a + ab * t;
+                float d = Vector2.Distance(p, q);
+                if (d < bestD) { bestD = d; best = q; dir = Vector2.Normalize(ab); bestRoad = r; }
+            }
+        return (best, dir, bestRoad, bestD);
+    }
+
     /// <summary>Where a wheel stands: the ground, or the bridge deck over the river.</summary>
     public static float HeightAt(float x, float z) => IsOnBridge(x, z) ? BridgeDeckY : TerrainHeightAt(x, z);
 

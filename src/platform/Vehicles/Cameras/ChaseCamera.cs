@@ -31,6 +31,19 @@ public class ChaseCamera : Behaviour
     private Transform? _bodyOf;
     private Rigidbody? _body;
 
+    private Transform? _controllerOf;
+    private VehicleController? _controller;
+
+    private VehicleController? Controller()
+    {
+        if (_controllerOf != playerCar)
+        {
+            _controllerOf = playerCar;
+            _controller = playerCar?.GetComponent<VehicleController>();
+        }
+        return _controller;
+    }
+
     /// <summary>The followed vehicle's own body, which camera rays look past.</summary>
     private Rigidbody? Ignored()
     {
@@ -66,7 +79,7 @@ public class ChaseCamera : Behaviour
         Vector3 target = playerCar.Position;
         Vector3 fwd = playerCar.Forward;
         float wantedYaw = MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg;
-        bool towing = playerCar.GetComponent<VehicleController>() is { towCoupled: true };
+        bool towing = Controller() is { towCoupled: true };
         _towBlend += ((towing ? 1f : 0f) - _towBlend) * (1f - MathF.Exp(-1.5f * dt));
         float wantedHeight = target.Y + height + towHeight * _towBlend;
         if (!_placed)
