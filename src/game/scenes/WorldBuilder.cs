@@ -44,6 +44,7 @@ public static class WorldBuilder
         Yard.Build(world.Transform);
         Town.Build(world.Transform);
         Scenery.Build(world.Transform);
+        ValleyEdge.BuildFenceAndTrees(world.Transform);
         SkipFlatShadowCasters(world);
 
         // The main camera is made after the world: set its sky and draw distances once the scene is complete.

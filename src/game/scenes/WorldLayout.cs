@@ -11,6 +11,46 @@ public static class WorldLayout
 {
     public const float HalfSize = 650f;
 
+    /// <summary>Where the valley floor starts to rise into the hills that close it (that far from the centre along
+    /// either axis). The rise steepens in straight pieces, so its ground is the union of a few tilted slabs that
+    /// collide exactly as drawn; a truck driven at it climbs, slows and rolls back instead of meeting a wall.</summary>
+    public const float EdgeStart = 590f;
+    /// <summary>The edge's profile: from this far up the rise (metres past <see cref="EdgeStart"/>) the ground climbs
+    /// at this slope. Convex, so the height is the largest of the pieces' lines.</summary>
+    public static readonly (float From, float Slope)[] EdgeProfile =
+    [(0f, 0.04f), (4f, 0.08f), (8f, 0.13f), (12f, 0.19f), (16f, 0.26f), (20f, 0.34f), (24f, 0.43f), (28f, 0.53f), (32f, 0.64f), (36f, 0.76f), (40f, 0.89f), (44f, 1f)];
+    /// <summary>The fence along the crest line the truck cannot climb past, and where "turn back" is said.</summary>
+    public const float EdgeFenceAt = EdgeStart + 52f;
+    public const float EdgeWarningAt = EdgeStart - 30f;
+
+    /// <summary>How far a point is past the start of the edge's rise (negative inside the valley).</summary>
+    public static float EdgeDepth(float x, float z) => MathF.Max(MathF.Abs(x), MathF.Abs(z)) - EdgeStart;
+
+    /// <summary>The height the edge's rise adds at <paramref name="u"/> metres past its start.</summary>
+    public static float EdgeRise(float u)
+    {
+        if (u <= 0f) return 0f;
+        float h = 0f;
+        foreach (var (start, slope) in EdgeProfile) h = MathF.Max(h, EdgeLine(start, slope, u));
+        return h;
+    }
+
+    /// <summary>The height of the edge's profile where its piece starting at <paramref name="start"/> begins.</summary>
+    public static float EdgeRiseAtPieceStart(float start)
+    {
+        float h = 0f, prevStart = 0f, prevSlope = 0f;
+        foreach (var (s, slope) in EdgeProfile)
+        {
+            if (s > start) break;
+            h += (s - prevStart) * prevSlope;
+            prevStart = s;
+            prevSlope = slope;
+        }
+        return h;
+    }
+
+    private static float EdgeLine(float start, float slope, float u) => EdgeRiseAtPieceStart(start) + slope * (u - start);
+
     // ---- Places ----
     public static readonly Vector3 YardCentre = new(0, 0, 0);
     public static readonly Vector2 YardHalfExtents = new(45, 35);
@@ -38,12 +78,12 @@ public static class WorldLayout
     /// either side of the track.</summary>
     public const float TurningLoopReach = 27f;
 
-    /// <summary>The river runs east–west south of the yard at full width from the west edge to RiverEastX and
-    /// rises from a spring just beyond; one bridge crosses it.</summary>
+    /// <summary>The river runs east–west south of the yard, out of the western hills to RiverEastX, and rises from a
+    /// spring just beyond; one bridge crosses it.</summary>
     public const float RiverZ = -230f;
     public const float RiverHalfWidth = 16f;
     public const float RiverDepth = 5f;
-    public const float RiverWestX = -650f;
+    public const float RiverWestX = -EdgeStart;
     public const float RiverEastX = -40f;
     /// <summary>The stretch past the east end where the channel grows shallow and narrow up to the spring.</summary>
     public const float RiverTaper = 40f;
@@ -72,7 +112,7 @@ public static class WorldLayout
         new("TownNorth", 4f, [new(240, 80), new(460, 80)]),
         new("TownSouth", 4f, [new(240, -80), new(460, -80)]),
         new("YardNorth", 5f, [new(0, 35), new(0, 200), new(20, 330), new(20, HighwayZ)]),
-        new("Highway", 7f, [new(-HalfSize + 20, HighwayZ), new(HalfSize - 20, HighwayZ)]),
+        new("Highway", 7f, [new(-EdgeWarningAt, HighwayZ), new(EdgeWarningAt, HighwayZ)]),
         new("HillTrack", 4f, [new(-170, 0), new(-210, 120), new(-260, 230), HillTrackEnd]),
         new("HillLoopTrack", 4f, TurningLoop(HillTrackEnd, new(-260, 230))),
         // A loop through the west forest edge back to the hill track, so a loaded truck and trailer drive on round
@@ -162,8 +202,10 @@ public static class WorldLayout
             h += HillHeight * 0.5f * (1f + MathF.Cos(MathF.PI * d / HillRadius));
         if (x > RiverWestX - 1f && x < RiverEastX + RiverTaper)
         {
-            // Past its east end the channel narrows and shallows into the spring's bowl, so it ends in no wall.
+            // Past its east end the channel narrows and shallows into the spring's bowl, so it ends in no wall; in
+            // the west it comes out of the hills the same way, before the edge's rise begins.
             float k = Math.Clamp((RiverEastX + RiverTaper - x) / RiverTaper, 0f, 1f);
+            k = MathF.Min(k, Math.Clamp((x + EdgeStart) / RiverTaper, 0f, 1f));
             k = k * k * (3f - 2f * k);
             float halfWidth = RiverHalfWidth * (0.35f + 0.65f * k);
             float across = MathF.Abs(z - RiverZ);
@@ -173,7 +215,7 @@ public static class WorldLayout
                 h -= RiverDepth * k * (1f - t * t);
             }
         }
-        return h;
+        return h + EdgeRise(EdgeDepth(x, z));
     }
 
     public static Vector3 OnGround(float x, float z, float lift = 0f) => new(x, HeightAt(x, z) + lift, z);

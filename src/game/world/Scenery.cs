@@ -76,7 +76,9 @@ public static class Scenery
     private static void BuildHorizon(Transform parent)
     {
         const int segments = 96;
-        float inner = WorldLayout.HalfSize * 1.02f, outer = WorldLayout.HalfSize * 1.5f;
+        float inner = WorldLayout.HalfSize, outer = WorldLayout.HalfSize * 1.5f;
+        // The ring starts a little below the crest of the valley's own rising edge, so the two read as one range.
+        float foot = WorldLayout.EdgeRise(WorldLayout.HalfSize - WorldLayout.EdgeStart) - 2f;
         var v = new List<Vector3>();
         var idx = new List<int>();
         int rings = 4;
@@ -88,11 +90,13 @@ public static class Scenery
                 float a = s * MathF.Tau / segments;
                 // A square-ish ring that hugs the map's edge, rising to ridges of varying height.
                 float rad = (inner + (outer - inner) * t) / MathF.Max(MathF.Abs(MathF.Cos(a)), MathF.Abs(MathF.Sin(a))) * 0.8f + (inner + (outer - inner) * t) * 0.2f;
+                // The first ring is the map's square edge itself, where the terrain's crest ends.
+                if (r == 0) rad = inner / MathF.Max(MathF.Abs(MathF.Cos(a)), MathF.Abs(MathF.Sin(a)));
                 // Noise read round a circle, so the skyline closes on itself without a step.
                 float ca = MathF.Cos(a), sa = MathF.Sin(a);
                 float ridge = 30f + 65f * TerrainPaint.Noise(ca * 2.4f + 5f, sa * 2.4f + 5f) + 25f * TerrainPaint.Noise(ca * 7f + 11f, sa * 7f - 3f);
                 // Rising to the crest on the next-to-last ring, a little lower behind it, so the crest is the skyline.
-                float h = r == 0 ? -2f : r == rings ? ridge * 0.85f : ridge * MathF.Sin(MathF.PI * 0.5f * r / (rings - 1f));
+                float h = r == 0 ? foot : r == rings ? foot + ridge * 0.85f : foot + ridge * MathF.Sin(MathF.PI * 0.5f * r / (rings - 1f));
                 v.Add(new Vector3(MathF.Cos(a) * rad, h, MathF.Sin(a) * rad));
             }
         }

@@ -61,10 +61,11 @@ public static class Terrain
         {
             var chunk = new GameObject($"TerrainChunk{cx}_{cz}", root.Transform) { Layer = GameLayers.Ground };
             chunk.AddComponent<MeshRenderer>().Set(visual, Color.White, d.Texture);
-            chunk.AddComponent<MeshCollider>().Mesh = collision;
+            if (collision.TriangleCount > 0) chunk.AddComponent<MeshCollider>().Mesh = collision;
         }
+        ValleyEdge.BuildSlopes(root.Transform);
 
-        // Invisible walls at the map's edge keep the truck in the valley.
+        // Last resort behind the edge's fence, which no truck gets past: nothing falls off the world.
         var edge = new GameObject("MapEdge", root.Transform) { Layer = GameLayers.Props };
         float half = WorldLayout.HalfSize;
         foreach (var (c, s) in new (Vector3, Vector3)[]
@@ -157,7 +158,7 @@ public static class Terrain
         for (int j = cz * ChunkCells; j < (cz + 1) * ChunkCells; j++)
             for (int i = cx * ChunkCells; i < (cx + 1) * ChunkCells; i++)
             {
-                if (d.FlatCell[j * Cells + i]) continue;
+                if (d.FlatCell[j * Cells + i] || InEdgeRise(i, j)) continue;
                 int b = v.Count;
                 v.Add(P(d, i, j));
                 v.Add(P(d, i + 1, j));
@@ -167,6 +168,15 @@ public static class Terrain
                 idx.AddRange([b, b + 3, b + 2, b, b + 2, b + 1]);
             }
         return new Mesh(v.ToArray(), idx.ToArray(), name: $"TerrainCollision{cx}_{cz}");
+    }
+
+    /// <summary>Cells wholly on the edge's rise collide with its slabs instead of triangles.</summary>
+    private static bool InEdgeRise(int i, int j)
+    {
+        float x0 = Min + i * CellSize, z0 = Min + j * CellSize;
+        float nearX = x0 < 0f && x0 + CellSize > 0f ? 0f : MathF.Min(MathF.Abs(x0), MathF.Abs(x0 + CellSize));
+        float nearZ = z0 < 0f && z0 + CellSize > 0f ? 0f : MathF.Min(MathF.Abs(z0), MathF.Abs(z0 + CellSize));
+        return MathF.Max(nearX, nearZ) >= WorldLayout.EdgeStart - 1e-3f;
     }
 
     private static Vector3 P(Data d, int i, int j) => new(Min + i * CellSize, d.Heights[j * Points + i], Min + j * CellSize);
