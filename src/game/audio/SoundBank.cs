@@ -5,7 +5,7 @@ namespace TimberHaul.Game;
 /// <summary>The game's event sounds, synthesised once per process.</summary>
 public static class SoundBank
 {
-    private static AudioClip? s_win, s_fail, s_hydraulic, s_gas, s_saw, s_logFall;
+    private static AudioClip? s_win, s_fail, s_hydraulic, s_gas, s_saw, s_logFall, s_checkpoint, s_hitch, s_nope;
 
     public static AudioClip Win => s_win ??= Synth.Melody(Wave.Triangle, 0.14f, Adsr.Pluck, 0.5f, 523.25f, 659.25f, 783.99f, 1046.5f)
         .Then(Synth.Tone(Wave.Triangle, 1046.5f, 0.5f, 0.4f).Envelope(Adsr.Pad)).Normalize(0.8f).ToClip("win");
@@ -23,4 +23,14 @@ public static class SoundBank
 
     public static AudioClip LogFall => s_logFall ??= Synth.Noise(0.7f, seed: 11, amplitude: 0.9f).LowPass(300f)
         .Mix(Synth.Sweep(Wave.Sine, 90f, 40f, 0.7f, 0.8f)).Envelope(new Adsr(0.005f, 0.25f, 0.2f, 0.3f)).Normalize(0.8f).ToClip("logfall");
+
+    /// <summary>A bright two-note chime: a checkpoint or a count went up.</summary>
+    public static AudioClip Checkpoint => s_checkpoint ??= Synth.Melody(Wave.Sine, 0.11f, Adsr.Pluck, 0.6f, 880f, 1318.5f).Normalize(0.6f).ToClip("checkpoint");
+
+    /// <summary>A heavy metal clunk: the car locked onto the tow arm.</summary>
+    public static AudioClip Hitch => s_hitch ??= Synth.Noise(0.3f, seed: 5, amplitude: 0.8f).LowPass(500f)
+        .Mix(Synth.Tone(Wave.Square, 150f, 0.3f, 0.4f).LowPass(800f)).Envelope(new Adsr(0.002f, 0.12f, 0.15f, 0.12f)).Normalize(0.8f).ToClip("hitch");
+
+    /// <summary>Two low notes: something the player tried did not work.</summary>
+    public static AudioClip Nope => s_nope ??= Synth.Melody(Wave.Triangle, 0.12f, Adsr.Pluck, 0.5f, 330f, 247f).Normalize(0.5f).ToClip("nope");
 }

@@ -8,6 +8,9 @@ namespace TimberHaul.Game;
 public static class MissionBuilder
 {
     public static readonly Color ZoneColor = new(1f, 0.75f, 0.1f, 0.35f);
+    public static readonly Color BeaconColor = new(1f, 0.8f, 0.25f, 0.5f);
+    public static readonly Color GateColor = new(0.2f, 0.8f, 1f);
+    public const float BeaconHeight = 70f;
 
     /// <summary>Level 1's checkpoints in order; the last is the yard gate (a finish zone).</summary>
     public static readonly Vector2[] Checkpoints = [new(-120, 0), new(-190, 60), new(-150, -100), new(-44, 0)];
@@ -18,7 +21,8 @@ public static class MissionBuilder
         BuildAudio();
         BuildTaskController(ctx);
         BuildTimerLevels(ctx);
-        BuildCheckpointRoute(ctx);
+        SetNewTarget[] route = BuildCheckpointRoute(ctx);
+        BuildCues(ctx, route);
         BuildRiverBanks(ctx);
         BuildWagon(ctx);
         BuildLevelSwitches(ctx);
@@ -67,7 +71,15 @@ public static class MissionBuilder
         // A soft disc on the ground shows where the zone is.
         var marker = new GameObject("ZoneMarker", zone.Transform);
         marker.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(32), ZoneColor);
-        zone.AddComponent<ZoneMarkerScaler>().marker = marker.Transform;
+        ZoneMarkerScaler scaler = zone.AddComponent<ZoneMarkerScaler>();
+        scaler.marker = marker.Transform;
+        // A tall light column over the zone's centre, seen over the trees from far off.
+        var beacon = new GameObject("Beacon", zone.Transform);
+        beacon.Transform.LocalPosition = new Vector3(0, BeaconHeight * 0.5f, 0);
+        beacon.Transform.LocalScale = new Vector3(2.4f, BeaconHeight, 2.4f);
+        MeshRenderer light = beacon.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(16), BeaconColor);
+        light.CastShadows = false;
+        scaler.beacon = beacon;
 
         var positionsRoot = new GameObject("ZonePositions");
         var startsRoot = new GameObject("StartPositions");
@@ -136,10 +148,11 @@ public static class MissionBuilder
         ctx.Timer.time = times.ToArray();
     }
 
-    private static void BuildCheckpointRoute(GameSceneContext ctx)
+    private static SetNewTarget[] BuildCheckpointRoute(GameSceneContext ctx)
     {
         var root = new GameObject("CheckpointRoute");
         GameObject? next = null;
+        var waypoints = new SetNewTarget[Checkpoints.Length - 1];
         // Built back to front so each checkpoint can point at the one after it.
         for (int i = Checkpoints.Length - 1; i >= 0; i--)
         {
@@ -152,14 +165,52 @@ public static class MissionBuilder
             var gateMesh = cp.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(12, 0.2f, 12)), new Color(0.2f, 0.8f, 1f, 0.45f));
             _ = gateMesh;
             cp.AddComponent<PlayerCloseToTarget>();
+            BuildGate(cp, i == Checkpoints.Length - 1 ? "YARD" : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (i == Checkpoints.Length - 1) cp.AddComponent<FinishMission>();
-            else cp.AddComponent<SetNewTarget>().newTarget = next!.Transform;
+            else (waypoints[i] = cp.AddComponent<SetNewTarget>()).newTarget = next!.Transform;
             // Only the first checkpoint is live at the start; each one switches on the next.
             if (i > 0) cp.SetActive(false);
             next = cp;
         }
         root.SetActive(false);
         ctx.Switchable["CheckpointRoute"] = root;
+        return waypoints;
+    }
+
+    /// <summary>A gate standing over a checkpoint with its number on the banner; it turns to face the camera, so it
+    /// always reads as a gate to drive through.</summary>
+    private static void BuildGate(GameObject checkpoint, string label)
+    {
+        var gate = new GameObject("Gate", checkpoint.Transform);
+        gate.AddComponent<FaceCamera>();
+        foreach (float x in new[] { -6.5f, 6.5f })
+        {
+            var post = new GameObject("Post", gate.Transform);
+            post.Transform.LocalPosition = new Vector3(x, 5f, 0);
+            post.Transform.LocalScale = new Vector3(0.6f, 10f, 0.6f);
+            post.AddComponent<MeshRenderer>().Set(Mesh.Box(), GateColor);
+        }
+        var banner = new GameObject("Banner", gate.Transform);
+        banner.Transform.LocalPosition = new Vector3(0, 10.6f, 0);
+        banner.Transform.LocalScale = new Vector3(13.6f, 2.6f, 0.3f);
+        banner.AddComponent<MeshRenderer>().Set(Mesh.Box(), new Color(0.07f, 0.1f, 0.14f));
+        var number = new GameObject("Number", gate.Transform);
+        number.Transform.LocalPosition = new Vector3(0, 10.6f, -0.25f);
+        TextMesh text = number.AddComponent<TextMesh>();
+        text.Text = label;
+        text.CharacterSize = 2f;
+        text.Color = GateColor;
+    }
+
+    private static void BuildCues(GameSceneContext ctx, SetNewTarget[] route)
+    {
+        var go = new GameObject("MissionCues");
+        MissionCues cues = go.AddComponent<MissionCues>();
+        cues.task = ctx.Task;
+        cues.checkpoints = route;
+        cues.route = ctx.Switchable["CheckpointRoute"];
+        cues.chime = go.AddComponent<AudioSource>();
+        ctx.OnManager.Add(_ => cues.hud = GameObject.FindObjectOfType<WayfindingHud>()!);
     }
 
     private static void BuildRiverBanks(GameSceneContext ctx)
@@ -167,7 +218,8 @@ public static class MissionBuilder
         var root = new GameObject("RiverBanks");
         float west = WorldLayout.RiverWestX, east = WorldLayout.RiverEastX, bridge = WorldLayout.BridgeX;
         // Two stretches of water either side of the bridge; the bridge deck itself is safe.
-        (float a, float b)[] spans = [(west, bridge - WorldLayout.BridgeHalfWidth - 2f), (bridge + WorldLayout.BridgeHalfWidth + 2f, east)];
+        // In the west the channel only reaches its full depth where it has come out of the hills.
+        (float a, float b)[] spans = [(west + WorldLayout.RiverTaper, bridge - WorldLayout.BridgeHalfWidth - 2f), (bridge + WorldLayout.BridgeHalfWidth + 2f, east)];
         foreach (var (a, b) in spans)
         {
             var z = new GameObject("LoseZone", root.Transform) { Layer = GameLayers.Zone };
@@ -258,15 +310,24 @@ public static class MissionBuilder
 public class ZoneMarkerScaler : Behaviour
 {
     public Transform marker = null!;
+    public GameObject? beacon;
     private SphereCollider? _sphere;
+    private TaskController? _task;
 
-    protected override void Start() => _sphere = GetComponent<SphereCollider>();
+    protected override void Start()
+    {
+        _sphere = GetComponent<SphereCollider>();
+        _task = GetComponent<TaskController>();
+    }
 
     protected override void LateUpdate()
     {
         if (_sphere == null) return;
         bool on = _sphere.Enabled;
         if (marker.GameObject.ActiveSelf != on) marker.GameObject.SetActive(on);
+        // The column guides the way in; once there it would only stand in the crane's view.
+        bool column = on && _task != null && !_task.correct_zone;
+        if (beacon != null && beacon.ActiveSelf != column) beacon.SetActive(column);
         // Rewriting the transform every frame would mark the marker moved every frame; only follow real changes.
         float d = _sphere.Radius * 2f;
         var scale = new Vector3(d, 0.15f, d);

@@ -11,6 +11,9 @@ public static class TowingBuilder
     public const string TrailerSwitch = "Trailer";
     /// <summary>The towing level's car and the garage finish that goes live once it is hitched.</summary>
     public const string TowMissionSwitch = "TowMission";
+    /// <summary>The lit mark on a towable car's nose where the tow tips must touch.</summary>
+    public const string HitchSpotName = "HitchSpot";
+    private static readonly Color CueColour = new(1f, 0.85f, 0.15f);
 
     public const float CarMass = 1200f;
     public const float CarHalfLength = 2.1f;
@@ -44,6 +47,7 @@ public static class TowingBuilder
         BuildGearControls(ctx, trailerJoint);
         BuildGarage();
         BuildTowMission(ctx, tow);
+        BuildCues(ctx, tow);
         new GameObject("TowDevPose").AddComponent<TowDevPose>();
     }
 
@@ -192,6 +196,24 @@ public static class TowingBuilder
         ctx.Switchable[TowMissionSwitch] = root;
     }
 
+    /// <summary>Lit balls on the tow tips (shown, with the car's hitch spot, while the lowered arm is near a car).</summary>
+    private static void BuildCues(GameSceneContext ctx, TowController tow)
+    {
+        TowCues cues = ctx.Player.AddComponent<TowCues>();
+        cues.tow = tow;
+        cues.tipLeftMark = TipMark(ctx.Truck.TowTipLeft);
+        cues.tipRightMark = TipMark(ctx.Truck.TowTipRight);
+        cues.source = ctx.Player.AddComponent<AudioSource>();
+        ctx.OnManager.Add(_ => cues.hud = GameObject.FindObjectOfType<WayfindingHud>()!);
+    }
+
+    private static MeshRenderer TipMark(Transform tip)
+    {
+        GameObject mark = Part(tip.GameObject, "TipMark", new Vector3(0, 0.3f, 0), new Vector3(0.45f, 0.45f, 0.45f), CueColour, Mesh.Sphere(12));
+        mark.SetActive(false);
+        return mark.GetComponent<MeshRenderer>()!;
+    }
+
     /// <summary>A small saloon on a free-rolling rear axle: hitched, its nose hangs on the tow arm.</summary>
     public static CarEvacuation BuildBrokenDownCar(Transform? parent, Vector3 groundPosition, Quaternion rotation)
     {
@@ -221,6 +243,13 @@ public static class TowingBuilder
         halo.Transform.LocalPosition = new Vector3(0, -0.58f, 0);
         Part(halo, "Ring", Vector3.Zero, new Vector3(5.5f, 0.03f, 6.5f), HaloColour, Mesh.Cylinder(32));
         Part(halo, "Beacon", new Vector3(0, 6f, 0), new Vector3(0.35f, 12f, 0.35f), HaloColour, Mesh.Cylinder(12));
+
+        // Where the tips must touch: a lit strip across the nose with a dot for each tip.
+        var spot = new GameObject(HitchSpotName, car.Transform);
+        Part(spot, "Strip", new Vector3(0, 0.05f, CarHalfLength + 0.04f), new Vector3(1.9f, 0.12f, 0.05f), CueColour);
+        foreach (float x in new[] { -0.65f, 0.65f })
+            Part(spot, "Dot", new Vector3(x, 0.05f, CarHalfLength + 0.1f), new Vector3(0.35f, 0.35f, 0.35f), CueColour, Mesh.Sphere(12));
+        spot.SetActive(false);
 
         Rigidbody rb = car.AddComponent<Rigidbody>();
         rb.Mass = CarMass;

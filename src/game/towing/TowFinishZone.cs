@@ -9,9 +9,19 @@ public class TowFinishZone : Behaviour
     public TowController tow = null!;
     public GameObject zone = null!;
 
+    private Transform? _lastCar;
+
     protected override void Update()
     {
         bool on = tow.car != null;
-        if (zone.ActiveSelf != on) zone.SetActive(on);
+        if (tow.car != null) _lastCar = tow.car.Transform;
+        if (zone.ActiveSelf == on) return;
+        zone.SetActive(on);
+        // The mission zone (and so the arrow, its beacon and the HUD marker) leads to the garage while the car hangs
+        // on the hitch, and back to the car where it was let go.
+        TaskController? task = GameManager.instance != null && GameManager.instance.IsAlive ? GameManager.instance.taskController : null;
+        if (task == null) return;
+        if (on) task.SetNewTarget(zone.Transform);
+        else if (_lastCar != null && !_lastCar.GameObject.IsDestroyed) task.SetNewTarget(_lastCar);
     }
 }
