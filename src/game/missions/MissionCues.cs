@@ -49,9 +49,9 @@ public class MissionCues : Behaviour
         }
 
         bool inZone = task.correct_zone;
-        if (inZone && !_inZone && !onRoute)
+        if (inZone && !_inZone && !onRoute && ZoneText(task.ID) is string zone)
         {
-            hud.Toast(ZoneText(task.ID));
+            hud.Toast(zone);
             chime.PlayOneShot(SoundBank.Checkpoint);
         }
         _inZone = inZone;
@@ -60,10 +60,11 @@ public class MissionCues : Behaviour
     public static string CheckpointText(int passed, int total) =>
         passed < total ? $"Checkpoint {passed} of {total}" : $"Checkpoint {total} of {total}: now back to the yard gate";
 
-    /// <summary>What reaching the zone means on this level.</summary>
-    public static string ZoneText(int level)
+    /// <summary>What reaching the zone means on a felling or loading level (the towing level's cues come from the
+    /// tow arm).</summary>
+    public static string? ZoneText(int level)
     {
-        if (!TaskController.CompletionRules.TryGetValue(level, out var rule)) return "You are there.";
+        if (!TaskController.CompletionRules.TryGetValue(level, out var rule)) return null;
         return rule.counter == ItemType.TreeChoped
             ? "You are in the forest: Tab for the crane, fell the trees."
             : "You are in the forest: Tab for the crane, fell a tree and load the log.";

@@ -10,10 +10,10 @@ public class WayfindingHud : Behaviour
 {
     public const string MapSettingKey = "hud.map";
     /// <summary>Canvas units the marker keeps from the screen's edge.</summary>
-    public const float EdgeMargin = 70f;
+    public const float EdgeMargin = 110f;
     public const float ToastSeconds = 3.5f;
-    /// <summary>The marker floats this far above the target's ground, so it reads over the beacon.</summary>
-    public const float MarkerLift = 6f;
+    /// <summary>The marker floats this far above the target's ground, over a checkpoint gate's number.</summary>
+    public const float MarkerLift = 16f;
 
     public TaskController task = null!;
     public Transform player = null!;
@@ -31,7 +31,7 @@ public class WayfindingHud : Behaviour
 
     private float _toastLeft;
     private int _settingsVersion = -1;
-    private static readonly string?[] s_distances = new string?[400];
+    private static readonly string?[] s_distances = new string?[500];
 
     public string ToastText => toast.ActiveSelf ? toastText.Value : "";
 

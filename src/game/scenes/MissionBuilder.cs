@@ -8,7 +8,7 @@ namespace TimberHaul.Game;
 public static class MissionBuilder
 {
     public static readonly Color ZoneColor = new(1f, 0.75f, 0.1f, 0.35f);
-    public static readonly Color BeaconColor = new(1f, 0.8f, 0.25f, 0.5f);
+    public static readonly Color BeaconColor = new(1f, 0.78f, 0.15f, 0.7f);
     public static readonly Color GateColor = new(0.2f, 0.8f, 1f);
     public const float BeaconHeight = 70f;
 
@@ -76,7 +76,7 @@ public static class MissionBuilder
         // A tall light column over the zone's centre, seen over the trees from far off.
         var beacon = new GameObject("Beacon", zone.Transform);
         beacon.Transform.LocalPosition = new Vector3(0, BeaconHeight * 0.5f, 0);
-        beacon.Transform.LocalScale = new Vector3(2.4f, BeaconHeight, 2.4f);
+        beacon.Transform.LocalScale = new Vector3(3f, BeaconHeight, 3f);
         MeshRenderer light = beacon.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(16), BeaconColor);
         light.CastShadows = false;
         scaler.beacon = beacon;

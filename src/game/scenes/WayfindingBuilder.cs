@@ -23,8 +23,9 @@ public static class WayfindingBuilder
         var go = new GameObject("Wayfinding");
         WayfindingHud hud = go.AddComponent<WayfindingHud>();
         hud.canvas = ctx.HudCanvas;
-        BuildMarker(ctx, hud);
+        // The marker after the map, so it draws over it when pinned to the left edge.
         BuildMap(ctx, hud);
+        BuildMarker(ctx, hud);
         BuildToast(ctx, hud);
         ctx.OnManager.Add(gm =>
         {

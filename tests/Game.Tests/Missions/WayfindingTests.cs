@@ -1,0 +1,186 @@
+using TimberHaul.Engine;
+using TimberHaul.Game.Tests.Ads;
+
+namespace TimberHaul.Game.Tests.Missions;
+
+/// <summary>What the player is told on the way: the checkpoint count, the counts towards the goal, the target
+/// marker's place on screen, the towing cues.</summary>
+[Collection("game-state")]
+public sealed class WayfindingTests
+{
+    private static GameWorld Load(int level)
+    {
+        var w = new GameWorld();
+        TimberHaul.AdsSdk.AdsSdkHost.Use(w.Engine, new ScriptedAdsSdk(w.Engine));
+        w.Engine.Store.Set(PlayerData.KeyHighestLevel, 15);
+        w.Engine.Store.Set(PlayerData.KeyTutorial, 1);
+        PlayerData.missionLevel = level;
+        GameScenes.Register(w.Engine);
+        w.Engine.LoadSceneNow("game");
+        w.Frames(1);
+        GameManager.instance!.Play();
+        w.Frames(5);
+        return w;
+    }
+
+    [Fact]
+    public void Each_checkpoint_crossed_says_its_count_with_a_chime_and_moves_the_marker_on()
+    {
+        GameWorld w = Load(1);
+        GameManager gm = GameManager.instance!;
+        WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
+        AudioSource chime = GameObject.Find("MissionCues")!.GetComponent<AudioSource>()!;
+        int total = MissionBuilder.Checkpoints.Length - 1;
+        Assert.True(hud.TryGetTarget(out Vector3 first));
+        Assert.Equal(MissionBuilder.Checkpoints[0].X, first.X, 1);
+
+        for (int i = 0; i < total; i++)
+        {
+            gm.player.Position = WorldLayout.OnGround(MissionBuilder.Checkpoints[i], 1.2f);
+            w.Frames(3);
+            Assert.StartsWith($"Checkpoint {i + 1} of {total}", hud.ToastText);
+            Assert.True(chime.IsPlaying, $"no chime at checkpoint {i + 1}");
+            // Driving on through the same checkpoint counts nothing twice.
+            w.Frames(200);
+            Assert.Equal("", hud.ToastText);
+            Assert.True(hud.TryGetTarget(out Vector3 next) || i == total - 1);
+            if (i < total - 1) Assert.Equal(MissionBuilder.Checkpoints[i + 1].X, next.X, 1);
+        }
+        Assert.Contains("yard gate", MissionCues.CheckpointText(total, total), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(4, ItemType.TreeChoped, 1, "Trees felled: 1 of 2")]
+    [InlineData(7, ItemType.TreeDelivered, 2, "Logs in the wagon: 2 of 3")]
+    [InlineData(7, ItemType.TreeChoped, 1, null)]
+    [InlineData(0, ItemType.TreeChoped, 3, "Trees felled: 3")]
+    [InlineData(5, ItemType.TreeDelivered, -1, "Logs in the wagon: 0 of 2")]
+    [InlineData(5, ItemType.Default, 1, null)]
+    public void Counts_are_told_towards_the_levels_goal(int level, ItemType item, int count, string? expected) =>
+        Assert.Equal(expected, MissionCues.CountText(level, item, count));
+
+    [Fact]
+    public void A_log_in_the_wagon_is_counted_aloud()
+    {
+        GameWorld w = Load(3);
+        WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
+        GameManager.instance!.taskController.IncrementItem(ItemType.TreeChoped, 1);
+        w.Frames(1);
+        Assert.Equal("", hud.ToastText);
+        GameManager.instance.taskController.CurrentTreesDelivered = 0;
+        w.Frames(1);
+        Assert.Equal("Logs in the wagon: 0 of 1", hud.ToastText);
+    }
+
+    public static TheoryData<Vector3, bool, float, float> Placements() => new()
+    {
+        // In view: over the point itself.
+        { new Vector3(0, 0, 50), true, 640f, 360f },
+        { new Vector3(10, 0, 50), true, float.NaN, 360f },
+        // Far to the right, ahead: on the right edge at the point's height.
+        { new Vector3(200, 0, 20), false, 1280f - 100f, 360f },
+        // Straight behind: the bottom edge.
+        { new Vector3(0, 0, -50), false, 640f, 720f - 100f },
+        // Behind and to the left: the left edge, leaning down.
+        { new Vector3(-60, 0, -30), false, 100f, float.NaN },
+        // High above ahead: the top edge.
+        { new Vector3(0, 500, 10), false, 640f, 100f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void The_marker_sits_over_the_target_or_on_the_screens_edge_towards_it(Vector3 local, bool onScreen, float x, float y)
+    {
+        var screen = new Vector2(1280, 720);
+        float tanY = MathF.Tan(30f * Mathf.Deg2Rad);
+        var (pos, seen, angle) = IndicatorPlacement.Place(local, tanY, screen, 100f);
+        Assert.Equal(onScreen, seen);
+        if (!float.IsNaN(x)) Assert.Equal(x, pos.X, 1f);
+        if (!float.IsNaN(y)) Assert.Equal(y, pos.Y, 1f);
+        Assert.InRange(pos.X, seen ? 0f : 99.9f, seen ? 1280f : 1180.1f);
+        Assert.InRange(pos.Y, seen ? 0f : 99.9f, seen ? 720f : 620.1f);
+        if (!seen)
+        {
+            // The pointer's direction runs from the centre through the marker.
+            Vector2 d = pos - screen * 0.5f;
+            Assert.Equal(MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg, angle, 1f);
+        }
+        if (local.X < -1f && local.Z < 0) Assert.True(pos.Y > 360f, "a target behind leans to the bottom");
+    }
+
+    [Theory]
+    [InlineData(0.4f, "0 m")]
+    [InlineData(97.6f, "98 m")]
+    [InlineData(1234f, "1235 m")]
+    [InlineData(1838f, "1840 m")]
+    public void Distances_read_in_metres(float metres, string label)
+    {
+        Assert.Equal(label, WayfindingHud.DistanceLabel(metres));
+        Assert.Same(WayfindingHud.DistanceLabel(metres), WayfindingHud.DistanceLabel(metres));
+    }
+
+    [Fact]
+    public void The_map_follows_its_setting()
+    {
+        GameWorld w = Load(2);
+        WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
+        w.Frames(1);
+        Assert.True(hud.map.ActiveSelf);
+        Assert.Equal("HIDDEN", WayfindingHud.ToggleMap());
+        w.Frames(1);
+        Assert.False(hud.map.ActiveSelf);
+        Assert.Equal("SHOWN", WayfindingHud.ToggleMap());
+        w.Frames(1);
+        Assert.True(hud.map.ActiveSelf);
+    }
+
+    [Fact]
+    public void Near_the_car_the_tips_and_the_hitch_spot_light_up_and_a_hitch_is_told_with_a_clunk()
+    {
+        GameWorld w = Load(6);
+        WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
+        TowController tow = GameObject.FindObjectOfType<TowController>()!;
+        TowCues cues = tow.GetComponent<TowCues>()!;
+        CarEvacuation car = GameObject.FindObjectOfType<CarEvacuation>()!;
+        GameObject spot = car.Transform.Find(TowingBuilder.HitchSpotName)!.GameObject;
+        Assert.False(spot.ActiveSelf);
+
+        // Backed up to the car with the arm folded: told to lower it; nothing lit yet.
+        TowDevPose.PlaceForHitch(tow, car.Transform);
+        tow.Transform.Position += tow.Transform.Forward * 3f;
+        w.Frames(3);
+        Assert.Equal(TowCues.LowerArmText, hud.ToastText);
+        Assert.False(cues.tipLeftMark.GameObject.ActiveSelf);
+
+        tow.vehicle.towOn = true;
+        w.Frames(150);
+        Assert.True(spot.ActiveSelf, "the spot to touch shows while the lowered arm is near");
+        Assert.True(cues.tipLeftMark.GameObject.ActiveSelf && cues.tipRightMark.GameObject.ActiveSelf);
+        Assert.NotEqual(cues.touching, cues.tipLeftMark.Color);
+
+        // Raised again without the car: says what was missing.
+        tow.vehicle.towOn = false;
+        w.Frames(2);
+        Assert.StartsWith("Not hitched", hud.ToastText);
+
+        tow.vehicle.towOn = true;
+        w.Frames(150);
+        TowDevPose.PlaceForHitch(tow, car.Transform);
+        w.Frames(5);
+        Assert.Same(car, tow.car);
+        Assert.Equal(TowCues.HitchedText, hud.ToastText);
+        Assert.True(tow.GetComponents<AudioSource>().Any(s => s.IsPlaying), "no clunk");
+        Assert.False(spot.ActiveSelf);
+        // The way now leads to the garage.
+        Assert.True(hud.TryGetTarget(out Vector3 target) || GameManager.instance!.taskController.correct_zone);
+        Assert.Equal(WorldLayout.GarageInside.X, GameManager.instance!.taskController.Transform.Position.X, 1);
+        Assert.Equal(WorldLayout.GarageInside.Z, GameManager.instance.taskController.Transform.Position.Z, 1);
+    }
+
+    [Theory]
+    [InlineData(true, false, "left")]
+    [InlineData(false, true, "right")]
+    [InlineData(false, false, "both tow tips")]
+    public void A_raise_without_a_hitch_says_what_was_missing(bool left, bool right, string mentions) =>
+        Assert.Contains(mentions, TowCues.MissingText(left, right), StringComparison.Ordinal);
+}
