@@ -63,14 +63,14 @@ public static class WayfindingBuilder
         RectTransform a = area.RectTransform;
         Vector2 size = new(MapSize, MapSize);
         foreach (Rect r in new[] { WorldLayout.WestForest, WorldLayout.HillForest, WorldLayout.RiverForest, WorldLayout.YardTrees })
-            Area(a, "Forest", r, size, MapForest);
-        Area(a, "Town", WorldLayout.Town, size, MapTown);
-        Area(a, "River", new Rect(WorldLayout.RiverWestX, WorldLayout.RiverZ - WorldLayout.RiverHalfWidth, WorldLayout.RiverEastX, WorldLayout.RiverZ + WorldLayout.RiverHalfWidth), size, MapWater);
+            Area(a, "MapForest", r, size, MapForest);
+        Area(a, "MapTown", WorldLayout.Town, size, MapTown);
+        Area(a, "MapRiver", new Rect(WorldLayout.RiverWestX, WorldLayout.RiverZ - WorldLayout.RiverHalfWidth, WorldLayout.RiverEastX, WorldLayout.RiverZ + WorldLayout.RiverHalfWidth), size, MapWater);
         foreach (Road road in WorldLayout.Roads)
             for (int i = 0; i + 1 < road.Points.Length; i++)
                 Segment(a, road.Points[i], road.Points[i + 1], road.HalfWidth >= 7f ? 4f : road.HalfWidth >= 5f ? 3f : 2f, size);
         Vector2 yh = WorldLayout.YardHalfExtents;
-        Area(a, "Yard", new Rect(-yh.X, -yh.Y, yh.X, yh.Y), size, MapYard);
+        Area(a, "MapYard", new Rect(-yh.X, -yh.Y, yh.X, yh.Y), size, MapYard);
         Ui.CreateText(frame, "North", Placement.At(UiAnchor.Top, new(0, -2), new(40, 30)), "N", 24, TextAnchor.MiddleCenter, Color.White);
 
         Image target = Ui.CreateImage(a, "MapTarget", Placement.Custom(Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), Vector2.Zero, new(20, 20)), Sprite.Circle(32), HudBuilder.Accent, raycastTarget: false);
@@ -103,7 +103,7 @@ public static class WayfindingBuilder
     {
         Vector2 a = WayfindingHud.MapPoint(new Vector3(from.X, 0, from.Y), size), b = WayfindingHud.MapPoint(new Vector3(to.X, 0, to.Y), size);
         Vector2 mid = (a + b) * 0.5f, d = b - a;
-        Image img = Ui.CreateImage(map, "Road", Placement.Custom(Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), mid, new(d.Length() + width * 0.5f, width)), null, MapRoad, raycastTarget: false);
+        Image img = Ui.CreateImage(map, "MapRoad", Placement.Custom(Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), mid, new(d.Length() + width * 0.5f, width)), null, MapRoad, raycastTarget: false);
         img.Transform.LocalRotation = Quat.Euler(0, 0, MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg);
     }
 
