@@ -13,7 +13,9 @@ public class WayfindingHud : Behaviour
     public const float EdgeMargin = 110f;
     public const float ToastSeconds = 3.5f;
     /// <summary>The marker floats this far above the target's ground, over a checkpoint gate's number.</summary>
-    public const float MarkerLift = 16f;
+    public const float MarkerLift = 12f;
+    /// <summary>Closer than this the gate or beacon itself is in plain view and the marker would only cover it.</summary>
+    public const float HideWithin = 20f;
 
     public TaskController task = null!;
     public Transform player = null!;
@@ -95,7 +97,9 @@ public class WayfindingHud : Behaviour
         Camera? cam = view != null && view.IsAlive && view.Enabled ? view : Camera.Main;
         Vector2 screen = EngineCore.Current.Ui.ScreenSize;
         float scale = canvas.ScaleFactor;
-        if (!has || cam == null || screen.X <= 0f || screen.Y <= 0f || scale <= 0f)
+        Vector3 p = player.Position;
+        float distance = MathF.Sqrt((target.X - p.X) * (target.X - p.X) + (target.Z - p.Z) * (target.Z - p.Z));
+        if (!has || distance < HideWithin || cam == null || screen.X <= 0f || screen.Y <= 0f || scale <= 0f)
         {
             if (marker.GameObject.ActiveSelf) marker.GameObject.SetActive(false);
             return;
@@ -113,8 +117,7 @@ public class WayfindingHud : Behaviour
             pointer.AnchoredPosition = new Vector2(MathF.Cos(rad), -MathF.Sin(rad)) * 40f;
             pointer.Transform.LocalRotation = Quat.Euler(0, 0, -angle - 90f);
         }
-        Vector3 p = player.Position;
-        distanceText.Value = DistanceLabel(MathF.Sqrt((target.X - p.X) * (target.X - p.X) + (target.Z - p.Z) * (target.Z - p.Z)));
+        distanceText.Value = DistanceLabel(distance);
     }
 
     private void PlaceOnMap(bool has, Vector3 target)

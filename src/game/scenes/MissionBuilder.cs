@@ -76,7 +76,7 @@ public static class MissionBuilder
         // A tall light column over the zone's centre, seen over the trees from far off.
         var beacon = new GameObject("Beacon", zone.Transform);
         beacon.Transform.LocalPosition = new Vector3(0, BeaconHeight * 0.5f, 0);
-        beacon.Transform.LocalScale = new Vector3(3f, BeaconHeight, 3f);
+        beacon.Transform.LocalScale = new Vector3(4f, BeaconHeight, 4f);
         MeshRenderer light = beacon.AddComponent<MeshRenderer>().Set(Mesh.Cylinder(16), BeaconColor);
         light.CastShadows = false;
         scaler.beacon = beacon;
@@ -186,16 +186,16 @@ public static class MissionBuilder
         foreach (float x in new[] { -6.5f, 6.5f })
         {
             var post = new GameObject("Post", gate.Transform);
-            post.Transform.LocalPosition = new Vector3(x, 5f, 0);
-            post.Transform.LocalScale = new Vector3(0.6f, 10f, 0.6f);
+            post.Transform.LocalPosition = new Vector3(x, 3.5f, 0);
+            post.Transform.LocalScale = new Vector3(0.6f, 7f, 0.6f);
             post.AddComponent<MeshRenderer>().Set(Mesh.Box(), GateColor);
         }
         var banner = new GameObject("Banner", gate.Transform);
-        banner.Transform.LocalPosition = new Vector3(0, 10.6f, 0);
+        banner.Transform.LocalPosition = new Vector3(0, 7.4f, 0);
         banner.Transform.LocalScale = new Vector3(13.6f, 2.6f, 0.3f);
         banner.AddComponent<MeshRenderer>().Set(Mesh.Box(), new Color(0.07f, 0.1f, 0.14f));
         var number = new GameObject("Number", gate.Transform);
-        number.Transform.LocalPosition = new Vector3(0, 10.6f, -0.25f);
+        number.Transform.LocalPosition = new Vector3(0, 7.4f, -0.25f);
         TextMesh text = number.AddComponent<TextMesh>();
         text.Text = label;
         text.CharacterSize = 2f;

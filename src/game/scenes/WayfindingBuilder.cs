@@ -83,7 +83,7 @@ public static class WayfindingBuilder
 
     private static void BuildToast(GameSceneContext ctx, WayfindingHud hud)
     {
-        Image panel = Ui.CreatePanel(ctx.GameGui, "Toast", Placement.At(UiAnchor.Top, new(0, -440), new(1000, 84)), HudBuilder.Dark);
+        Image panel = Ui.CreatePanel(ctx.GameGui, "Toast", Placement.At(UiAnchor.Top, new(0, -360), new(1000, 84)), HudBuilder.Dark);
         panel.RaycastTarget = false;
         Text text = Ui.CreateText(panel, "Text", Placement.Stretch(20, 4, 20, 4), "", 36, TextAnchor.MiddleCenter, Color.White);
         text.BestFit = true;
