@@ -8,7 +8,7 @@ namespace TimberHaul.Game;
 public static class MissionBuilder
 {
     public static readonly Color ZoneColor = new(1f, 0.75f, 0.1f, 0.35f);
-    public static readonly Color BeaconColor = new(1f, 0.78f, 0.15f, 0.7f);
+    public static readonly Color BeaconColor = new(1f, 0.85f, 0.2f, 0.85f);
     public static readonly Color GateColor = new(0.2f, 0.8f, 1f);
     public const float BeaconHeight = 70f;
 

@@ -14,13 +14,13 @@ public static class WorldLayout
     /// <summary>Where the valley floor starts to rise into the hills that close it (that far from the centre along
     /// either axis). The rise steepens in straight pieces, so its ground is the union of a few tilted slabs that
     /// collide exactly as drawn; a truck driven at it climbs, slows and rolls back instead of meeting a wall.</summary>
-    public const float EdgeStart = 590f;
+    public const float EdgeStart = 562f;
     /// <summary>The edge's profile: from this far up the rise (metres past <see cref="EdgeStart"/>) the ground climbs
     /// at this slope. Convex, so the height is the largest of the pieces' lines.</summary>
     public static readonly (float From, float Slope)[] EdgeProfile =
     [(0f, 0.04f), (4f, 0.08f), (8f, 0.13f), (12f, 0.19f), (16f, 0.26f), (20f, 0.34f), (24f, 0.43f), (28f, 0.53f), (32f, 0.64f), (36f, 0.76f), (40f, 0.89f), (44f, 1f)];
     /// <summary>The fence along the crest line the truck cannot climb past, and where "turn back" is said.</summary>
-    public const float EdgeFenceAt = EdgeStart + 52f;
+    public const float EdgeFenceAt = EdgeStart + 64f;
     public const float EdgeWarningAt = EdgeStart - 30f;
 
     /// <summary>How far a point is past the start of the edge's rise (negative inside the valley).</summary>

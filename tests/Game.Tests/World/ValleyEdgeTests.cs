@@ -11,7 +11,8 @@ public class ValleyEdgeTests(ITestOutputHelper output)
     [InlineData(90f, 200f)]
     [InlineData(0f, -150f)]
     [InlineData(270f, 60f)]
-    public void A_truck_driven_flat_out_at_the_edge_is_warned_then_slowed_by_the_rise_not_stopped_dead(float yaw, float across)
+    [InlineData(90f, 200f, 450f, false)]
+    public void A_truck_driven_flat_out_at_the_edge_is_warned_then_slowed_by_the_rise_not_stopped_dead(float yaw, float across, float runUp = 170f, bool trailer = true)
     {
         var w = new GameWorld();
         TimberHaul.AdsSdk.AdsSdkHost.Use(w.Engine, new TimberHaul.Game.Tests.Ads.ScriptedAdsSdk(w.Engine));
@@ -29,10 +30,13 @@ public class ValleyEdgeTests(ITestOutputHelper output)
         Rigidbody body = truck.GameObject.GetComponent<Rigidbody>()!;
         Vector3 dir = Vector3.Transform(Vec.Forward, Quat.Euler(0, yaw, 0));
         Vector3 side = new(dir.Z, 0, -dir.X);
-        Vector3 at = dir * (WorldLayout.EdgeStart - 170f) + side * across;
+        Vector3 at = dir * (WorldLayout.EdgeStart - runUp) + side * across;
         truck.SetPositionAndRotation(WorldLayout.OnGround(at.X, at.Z, 1f), Quat.Euler(0, yaw, 0));
-        Transform trailer = GameObject.FindWithTag("Trailer")!.Transform;
-        trailer.SetPositionAndRotation(truck.TransformPoint(TowingBuilder.TrailerOffset), truck.Rotation);
+        GameObject trailerObject = GameObject.FindWithTag("Trailer")!;
+        trailerObject.Transform.SetPositionAndRotation(truck.TransformPoint(TowingBuilder.TrailerOffset), truck.Rotation);
+        // Alone (as on the towing level) the truck runs fastest.
+        if (!trailer) trailerObject.SetActive(false);
+        float fenceSpeed = 0f;
         w.Frames(20);
         WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
 
@@ -41,7 +45,7 @@ public class ValleyEdgeTests(ITestOutputHelper output)
         var speeds = new float[window];
         float top = 0f, worstDrop = 0f, worstAt = 0f, deepest = float.MinValue;
         float? warnedAt = null;
-        for (int i = 0; i < 2400; i++)
+        for (int i = 0; i < 2400 + (int)(runUp * 4f); i++)
         {
             w.Frames(1);
             float v = body.Velocity.Length();
@@ -51,9 +55,10 @@ public class ValleyEdgeTests(ITestOutputHelper output)
             if (i >= window && speeds[i % window] - v > worstDrop) { worstDrop = speeds[i % window] - v; worstAt = depth; }
             speeds[i % window] = v;
             deepest = MathF.Max(deepest, depth);
+            if (depth > WorldLayout.EdgeFenceAt - WorldLayout.EdgeStart - 6f) fenceSpeed = MathF.Max(fenceSpeed, v);
             if (warnedAt == null && hud.ToastText == EdgeWarning.Message) warnedAt = depth;
         }
-        output.WriteLine($"top {top:0.0} m/s, worst loss {worstDrop:0.0} m/s in 0.24 s ({worstAt:0.0} m up), deepest {deepest:0.0} m, warned at {warnedAt:0}");
+        output.WriteLine($"top {top:0.0} m/s, worst loss {worstDrop:0.0} m/s in 0.24 s ({worstAt:0.0} m up), deepest {deepest:0.0} m, at most {fenceSpeed:0.0} m/s by the fence, warned at {warnedAt:0}");
         Assert.True(top > 14f, $"the run-up reached only {top:0.0} m/s");
         Assert.True(warnedAt is < 0f, $"warned at {warnedAt} m past the rise's start, not before it");
         Assert.True(deepest > 5f, "the truck never reached the rise");
