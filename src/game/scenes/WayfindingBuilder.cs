@@ -2,7 +2,7 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game;
 
-/// <summary>The wayfinding HUD: the target marker, the valley map under the timer, the message strip.</summary>
+/// <summary>The wayfinding HUD: the target marker, the valley map at the top right, the message strip.</summary>
 public static class WayfindingBuilder
 {
     public const float MapSize = 300f;
@@ -56,7 +56,8 @@ public static class WayfindingBuilder
 
     private static void BuildMap(GameSceneContext ctx, WayfindingHud hud)
     {
-        Image frame = Ui.CreatePanel(ctx.GameGui, "Map", Placement.At(UiAnchor.TopLeft, new(30, -220), new(MapSize + 16, MapSize + 16)), HudBuilder.Dark);
+        // Top right, under the camera button: the left side holds the crane button and the timer.
+        Image frame = Ui.CreatePanel(ctx.GameGui, "Map", Placement.At(UiAnchor.TopRight, new(-20, -190), new(MapSize + 16, MapSize + 16)), HudBuilder.Dark);
         frame.RaycastTarget = false;
         Image area = Ui.CreatePanel(frame, "MapArea", Placement.Center(new(MapSize, MapSize)), MapGround);
         area.RaycastTarget = false;
