@@ -311,6 +311,8 @@ public class ZoneMarkerScaler : Behaviour
 {
     public Transform marker = null!;
     public GameObject? beacon;
+    /// <summary>The column goes out this far outside the zone's edge.</summary>
+    public const float BeaconClearance = 15f;
     private SphereCollider? _sphere;
     private TaskController? _task;
 
@@ -325,8 +327,10 @@ public class ZoneMarkerScaler : Behaviour
         if (_sphere == null) return;
         bool on = _sphere.Enabled;
         if (marker.GameObject.ActiveSelf != on) marker.GameObject.SetActive(on);
-        // The column guides the way in; once there it would only stand in the crane's view.
-        bool column = on && _task != null && !_task.correct_zone;
+        // The column guides the way in; near the zone it would only stand in the camera's and the crane's view.
+        Transform? player = GameManager.instance != null && GameManager.instance.IsAlive ? GameManager.instance.player : null;
+        bool near = player != null && Vector3.Distance(Flat(player.Position), Flat(Transform.Position)) < _sphere.Radius + BeaconClearance;
+        bool column = on && _task != null && !_task.correct_zone && !near;
         if (beacon != null && beacon.ActiveSelf != column) beacon.SetActive(column);
         // Rewriting the transform every frame would mark the marker moved every frame; only follow real changes.
         float d = _sphere.Radius * 2f;
@@ -335,4 +339,6 @@ public class ZoneMarkerScaler : Behaviour
         marker.LocalScale = scale;
         marker.LocalPosition = new Vector3(0, 0.05f, 0);
     }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

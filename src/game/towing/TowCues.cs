@@ -12,7 +12,7 @@ public class TowCues : Behaviour
     public const float NearDistance = 14f;
     public const string HitchedText = "Car hitched! Tow it to the garage in the yard.";
     public const string LowerArmText = "Press T to lower the tow arm, then back onto the car's nose.";
-    public const string ReleasedText = "Car released.";
+    public const string ReleasedText = "Car released. Pull away to leave it, or keep both tips on it to hitch again.";
 
     public TowController tow = null!;
     public WayfindingHud hud = null!;
@@ -40,6 +40,8 @@ public class TowCues : Behaviour
 
     protected override void Update()
     {
+        // Nothing is said while the level waits behind its start message.
+        if (Time.TimeScale == 0f) return;
         VehicleController v = tow.vehicle;
         bool hitched = tow.car != null;
         CarEvacuation? near = hitched ? null : NearestWaitingCar();
