@@ -22,10 +22,16 @@ if (cl.Help)
     return 0;
 }
 
-if (!cl.Headless && !DisplayProbe.HasDisplay())
+if (!cl.Headless && DisplayProbe.Problem() is string noDisplay)
 {
     // Opening a window without a display crashes inside the native library, so decide before touching it.
-    Console.Error.WriteLine("error: no display found (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, or under xvfb-run.");
+    Console.Error.WriteLine("error: " + noDisplay);
+    return 2;
+}
+
+if (cl.Option("--record") is string recordPath && Recorder.CheckWritable(recordPath) is string recordProblem)
+{
+    Console.Error.WriteLine($"error: cannot write the recording to '{recordPath}': {recordProblem}");
     return 2;
 }
 
@@ -34,15 +40,25 @@ try
 {
     Directory.CreateDirectory(dataDir);
 }
-catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
 {
     Console.Error.WriteLine($"error: cannot use data folder '{dataDir}': {ex.Message}");
     return 2;
 }
 
+// A replay is watching, not playing: it runs on a throwaway copy of the progress and settings.
+using ThrowawayFolder? replayCopy = cl.Option("--replay") != null ? ThrowawayFolder.CopyOf(dataDir) : null;
+DataFolderLock? folderLock = null;
+if (replayCopy == null && !DataFolderLock.TryTake(dataDir, out folderLock, out string? lockError))
+{
+    Console.Error.WriteLine("error: " + lockError);
+    return 2;
+}
+using DataFolderLock? heldLock = folderLock;
+
 var engine = new EngineCore(new EngineOptions
 {
-    DataDirectory = dataDir,
+    DataDirectory = replayCopy?.Path ?? dataDir,
     LogFile = Path.Combine(dataDir, "timberhaul.log"),
     EchoLogToConsole = true,
     Headless = cl.Headless,

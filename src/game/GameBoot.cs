@@ -12,6 +12,8 @@ public static class GameBoot
     {
         EngineCore.Current = engine;
         if (launch.Level is int level) PlayerData.missionLevel = level;
+        // Every control mode is registered once a game scene is built, so typos in the controls settings can be named.
+        engine.SceneLoaded += name => engine.Input.Bindings.ReportUnknownOverrides(name == GameScenes.Game);
         engine.LoadSceneNow(launch.Scene);
     }
 

@@ -27,6 +27,7 @@ public static class HudBuilder
         BuildLoseScreen(ctx);
         BuildTutorial(ctx);
         BuildRatePrompt(ctx);
+        SaveNotice.Build();
     }
 
     private static void BuildTopBar(GameSceneContext ctx)
