@@ -31,19 +31,15 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException ex)
         {
-            // Opening it shared works when the file is fine but someone else has it exclusively.
-            try
-            {
-                using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            }
-            catch (Exception ex2) when (ex2 is IOException or UnauthorizedAccessException)
+            // The file is there but cannot be had exclusively: another copy holds it.
+            if (!File.Exists(path))
             {
                 held = new DataFolderLock(null);
                 Console.Error.WriteLine($"warning: cannot lock the data folder ({ex.Message}); do not run two copies on it.");
                 return true;
             }
             held = null;
-            error = $"another copy of Timber Haul is already running on the data folder {dataDir}; close it first (or use --data-dir for a separate one).";
+            error = $"another copy of Timber Haul is already running on the data folder {dataDir}; close it first (or give this one its own --data-dir).";
             return false;
         }
     }

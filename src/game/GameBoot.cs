@@ -21,7 +21,8 @@ public static class GameBoot
     {
         try
         {
-            if (engine.Store.Dirty) engine.Store.Flush();
+            // An unreadable save is never written over; the player was told at start.
+            if (engine.Store.Dirty && engine.Store.ReadOnlyReason == null) engine.Store.Flush();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

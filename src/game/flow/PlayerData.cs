@@ -105,10 +105,20 @@ public class PlayerData : Behaviour
     // before the clamp, as it always has.
     private static int Read(KeyValueStore store, string key, int fallback, int min, int max)
     {
-        int v = store.InvalidKeys.Contains(key) ? fallback : store.Get(key);
+        if (store.InvalidKeys.Contains(key) && !store.Has(key))
+        {
+            // Held in the store from now on, so the next save writes the repair and later loads stay quiet.
+            store.Set(key, fallback);
+            return fallback;
+        }
+        int v = store.Get(key);
         if (v >= min && v <= max) return v;
         int clamped = Math.Clamp(v, min, max);
-        if (store.Has(key)) Debug.LogWarning($"Saved progress: '{key}' = {v} is outside {min}..{max}; {clamped} is used.");
+        if (store.Has(key))
+        {
+            Debug.LogWarning($"Saved progress: '{key}' = {v} is outside {min}..{max}; {clamped} is used.");
+            store.Set(key, clamped);
+        }
         return clamped;
     }
 
