@@ -26,7 +26,7 @@ public static class GameBoot
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            engine.Log.Error($"Could not save progress on exit: {ex.Message}");
+            engine.Log.Error($"Progress could not be saved on exit: {engine.Store.LastFlushError ?? ex.Message}");
         }
     }
 }
