@@ -4,6 +4,7 @@ using TimberHaul.Game;
 
 // Development aid: open one menu screen at once (screenshots of inner screens).
 CommandLine.Extensions["--menu-screen"] = true;
+CommandLine.Extensions[SaveStress.Option] = true;
 
 CommandLine cl;
 try
@@ -73,6 +74,7 @@ if (!engine.HasScene(cl.Scene))
 
 foreach (var (key, value) in cl.Extra)
     if (key == "--menu-screen") MenuScene.StartScreen = value;
+if (cl.Option(SaveStress.Option) is string saves) return SaveStress.Run(engine, saves);
 
 var launch = new GameLaunch { Scene = cl.Scene, Level = cl.Level };
 return cl.Headless ? HeadlessHost.Run(engine, launch, cl) : WindowHost.Run(engine, launch, cl);
