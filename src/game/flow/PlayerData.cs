@@ -174,7 +174,7 @@ public class PlayerData : Behaviour
                 if (store.ReadOnlyReason != null) break;
             }
         }
-        if (!failedBefore && store.ReadOnlyReason == null) Debug.LogError($"Progress could not be saved: {store.LastFlushError}; trying again.");
+        if (!failedBefore && store.ReadOnlyReason == null) Debug.LogError($"Progress could not be saved: {store.LastFlushError} Trying again.");
         _nextRetry = store.ReadOnlyReason == null ? engine.RealTime + SaveRetryInterval : double.MaxValue;
         return false;
     }

@@ -15,9 +15,9 @@ public class SaveNotice : Behaviour
     public static SaveNotice Build()
     {
         Canvas canvas = Ui.CreateCanvas("SaveNoticeCanvas", sortingOrder: 90);
-        Image strip = Ui.CreateImage(canvas, "SaveNotice", Placement.At(UiAnchor.Top, new(0, -118), new(1240, 54)), null,
+        Image strip = Ui.CreateImage(canvas, "SaveNotice", Placement.At(UiAnchor.Bottom, new(0, 18), new(740, 76)), null,
             new Color(0.55f, 0.1f, 0.08f, 0.9f), raycastTarget: false);
-        Text t = Ui.CreateText(strip, "Text", Placement.Stretch(16, 0, 16, 0), "", 26, TextAnchor.MiddleCenter, Color.White);
+        Text t = Ui.CreateText(strip, "Text", Placement.Stretch(16, 0, 16, 0), "", 24, TextAnchor.MiddleCenter, Color.White);
         SaveNotice notice = canvas.GameObject.AddComponent<SaveNotice>();
         notice.panel = strip.GameObject;
         notice.text = t;
