@@ -200,6 +200,8 @@ public class GameManager : Behaviour
         nextLevelButton?.SetActive(!last);
         lastLevelMenuButton?.SetActive(last);
         winMenu.Show(reward);
+        // Levels 3 and 5 are won by their counting rules, which never pass through CompleteMission's prompt.
+        if (PlayerData.missionLevel is 1 or 3 or 5) RateAppPrompt.Show();
         driverGUI.SetActive(false);
         craneGUI.SetActive(false);
         AudioManager.instance?.PlaySound("win");

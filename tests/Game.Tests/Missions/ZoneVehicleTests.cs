@@ -70,3 +70,30 @@ public sealed class ZoneVehicleTests
         Assert.False(marker.Enabled);
     }
 }
+
+/// <summary>The rate prompt comes with the win of levels 1, 3 and 5, whichever way they are won.</summary>
+[Collection("game-state")]
+public sealed class RatePromptTests
+{
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void The_rate_prompt_shows_on_winning_levels_1_3_and_5(int level, bool prompted)
+    {
+        GameWorld w = ZoneVehicleTests.Load(level);
+        TaskController task = GameManager.instance!.taskController;
+        if (level == 1) GameManager.instance.taskController.CompleteMission();
+        else
+        {
+            var (counter, atLeast) = TaskController.CompletionRules[level];
+            if (counter == ItemType.TreeChoped) task.CurrentTreesChoped += atLeast;
+            else task.CurrentTreesDelivered += atLeast;
+        }
+        w.Frames(2);
+        Assert.True(GameManager.instance.winMenu.GameObject.ActiveSelf);
+        Assert.Equal(prompted, RateAppPrompt.Current!.panel.ActiveSelf);
+    }
+}
