@@ -163,7 +163,7 @@ public static class MissionBuilder
         ctx.Switchable["CheckpointRoute"] = root;
     }
 
-    /// <summary>A sign over a checkpoint, turned towards the way the truck comes; it goes once the truck has passed.</summary>
+    /// <summary>A sign over a checkpoint; it goes once the truck has passed.</summary>
     private static void BuildCheckpointLabel(GameObject checkpoint, int index)
     {
         var label = new GameObject("Label", checkpoint.Transform) { Layer = GameLayers.Zone };
@@ -174,10 +174,7 @@ public static class MissionBuilder
         label.AddComponent<GameLabel>();
         var sign = new GameObject("Sign", label.Transform);
         sign.Transform.LocalPosition = new Vector3(0, 6.5f, 0);
-        Vector2 from = index > 0 ? Checkpoints[index - 1] : new Vector2(WorldLayout.TruckStart.X, WorldLayout.TruckStart.Z);
-        // 3D text reads the right way round from behind its forward axis, so it faces away from the truck's way in.
-        Vector2 away = Checkpoints[index] - from;
-        sign.Transform.Rotation = Quat.LookRotation(new Vector3(away.X, 0, away.Y));
+        sign.AddComponent<FaceCamera>();
         TextMesh text = sign.AddComponent<TextMesh>();
         text.Text = index == Checkpoints.Length - 1 ? "YARD GATE" : $"CHECKPOINT {index + 1}";
         text.CharacterSize = 1.6f;
