@@ -7,6 +7,7 @@ public sealed class CommandLine
 {
     public bool Headless { get; private set; }
     public string Scene { get; private set; } = "menu";
+    public bool SceneGiven { get; private set; }
     public int? Level { get; private set; }
     public int? Frames { get; private set; }
     public float Dt { get; private set; } = 1f / 60f;
@@ -14,10 +15,11 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    public bool ShowVersion { get; private set; }
     public List<(string key, string? value)> Extra { get; } = new();
 
     public static readonly string Usage =
-        "usage: TimberHaul [--headless] [--scene menu|game] [--level 0..15] [--frames N] [--dt S]\n" +
+        "usage: TimberHaul [--version] [--headless] [--scene menu|game] [--level 0..15] [--frames N] [--dt S]\n" +
         "                  [--data-dir DIR] [--screenshot FILE.png] [--record FILE] [--replay FILE]\n" +
         "                  [--autoplay 1..15 [--pad|--keys|--mouse]]";
 
@@ -50,17 +52,20 @@ public sealed class CommandLine
             string Value()
             {
                 if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
-                return args[++i];
+                string value = args[++i];
+                // An empty path or name would fall through to odd places (the working folder, the current scene).
+                if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException($"{a} needs a value, got an empty one");
+                return value;
             }
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
-                case "--scene": c.Scene = Value(); break;
+                case "--scene": c.Scene = Value(); c.SceneGiven = true; break;
                 case "--level": c.Level = ParseInt(a, Value(), 0, 15); break;
                 case "--frames": c.Frames = ParseInt(a, Value(), 0, int.MaxValue); break;
                 case "--dt":
                     string v = Value();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || dt <= 0f || dt > 1f)
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt <= 0f || dt > 1f)
                         throw new ArgumentException($"--dt wants seconds in (0, 1], got '{v}'");
                     c.Dt = dt;
                     c.DtGiven = true;
@@ -68,6 +73,7 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "-h" or "--help": c.Help = true; break;
+                case "--version": c.ShowVersion = true; break;
                 default:
                     if (Extensions.TryGetValue(a, out bool takesValue))
                     {
@@ -76,6 +82,16 @@ public sealed class CommandLine
                     }
                     throw new ArgumentException($"unknown option '{a}'");
             }
+        }
+        // A level only means something in the game scene, so asking for one asks for that scene.
+        if (c.Level != null && !c.SceneGiven) c.Scene = "game";
+        if (c.Level != null && c.Scene != "game")
+            throw new ArgumentException($"--level needs the game scene, not '{c.Scene}'");
+        if (c.Option("--replay") != null)
+        {
+            if (c.Level != null) throw new ArgumentException("--level cannot be given with --replay: the recording names its own level");
+            if (c.Option("--record") != null) throw new ArgumentException("--record cannot be given with --replay");
+            if (!c.Headless) throw new ArgumentException("--replay plays back headless: add --headless");
         }
         return c;
     }

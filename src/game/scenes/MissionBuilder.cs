@@ -165,7 +165,8 @@ public static class MissionBuilder
             var gateMesh = cp.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(12, 0.2f, 12)), new Color(0.2f, 0.8f, 1f, 0.45f));
             _ = gateMesh;
             cp.AddComponent<PlayerCloseToTarget>();
-            BuildGate(cp, i == Checkpoints.Length - 1 ? "YARD" : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            BuildCheckpointLabel(cp, i);
+            BuildGate(cp.Transform.Find("Label")!);
             if (i == Checkpoints.Length - 1) cp.AddComponent<FinishMission>();
             else (waypoints[i] = cp.AddComponent<SetNewTarget>()).newTarget = next!.Transform;
             // Only the first checkpoint is live at the start; each one switches on the next.
@@ -177,29 +178,25 @@ public static class MissionBuilder
         return waypoints;
     }
 
-    /// <summary>A gate standing over a checkpoint with its number on the banner; it turns to face the camera, so it
-    /// always reads as a gate to drive through.</summary>
-    private static void BuildGate(GameObject checkpoint, string label)
+    /// <summary>A gate round a checkpoint's sign, the sign's text on its banner: seen from afar, gone with the sign
+    /// once passed. It turns to face the camera with the sign, so it always reads as a gate to drive through.</summary>
+    private static void BuildGate(Transform label)
     {
-        var gate = new GameObject("Gate", checkpoint.Transform);
+        var gate = new GameObject("Gate", label);
         gate.AddComponent<FaceCamera>();
+        const float bannerY = 6.5f;
         foreach (float x in new[] { -6.5f, 6.5f })
         {
             var post = new GameObject("Post", gate.Transform);
-            post.Transform.LocalPosition = new Vector3(x, 3.5f, 0);
-            post.Transform.LocalScale = new Vector3(0.6f, 7f, 0.6f);
+            post.Transform.LocalPosition = new Vector3(x, (bannerY + 1.3f) * 0.5f, 0);
+            post.Transform.LocalScale = new Vector3(0.6f, bannerY + 1.3f, 0.6f);
             post.AddComponent<MeshRenderer>().Set(Mesh.Box(), GateColor);
         }
+        // Just behind the sign's text as seen from the camera (the gate's forward points away from it).
         var banner = new GameObject("Banner", gate.Transform);
-        banner.Transform.LocalPosition = new Vector3(0, 7.4f, 0);
+        banner.Transform.LocalPosition = new Vector3(0, bannerY, 0.3f);
         banner.Transform.LocalScale = new Vector3(13.6f, 2.6f, 0.3f);
         banner.AddComponent<MeshRenderer>().Set(Mesh.Box(), new Color(0.07f, 0.1f, 0.14f));
-        var number = new GameObject("Number", gate.Transform);
-        number.Transform.LocalPosition = new Vector3(0, 7.4f, -0.25f);
-        TextMesh text = number.AddComponent<TextMesh>();
-        text.Text = label;
-        text.CharacterSize = 2f;
-        text.Color = GateColor;
     }
 
     private static void BuildCues(GameSceneContext ctx, SetNewTarget[] route)
@@ -211,6 +208,24 @@ public static class MissionBuilder
         cues.route = ctx.Switchable["CheckpointRoute"];
         cues.chime = go.AddComponent<AudioSource>();
         ctx.OnManager.Add(_ => cues.hud = GameObject.FindObjectOfType<WayfindingHud>()!);
+    }
+
+    /// <summary>A sign over a checkpoint; it goes once the truck has passed.</summary>
+    private static void BuildCheckpointLabel(GameObject checkpoint, int index)
+    {
+        var label = new GameObject("Label", checkpoint.Transform) { Layer = GameLayers.Zone };
+        BoxCollider box = label.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(14, 6, 14);
+        box.Center = new Vector3(0, 3, 0);
+        label.AddComponent<GameLabel>();
+        var sign = new GameObject("Sign", label.Transform);
+        sign.Transform.LocalPosition = new Vector3(0, 6.5f, 0);
+        sign.AddComponent<FaceCamera>();
+        TextMesh text = sign.AddComponent<TextMesh>();
+        text.Text = index == Checkpoints.Length - 1 ? "YARD GATE" : $"CHECKPOINT {index + 1}";
+        text.CharacterSize = 1.6f;
+        text.Color = new Color(1f, 0.85f, 0.3f);
     }
 
     private static void BuildRiverBanks(GameSceneContext ctx)
