@@ -9,11 +9,11 @@ namespace TimberHaul.Game;
 public class WayfindingHud : Behaviour
 {
     public const string MapSettingKey = "hud.map";
-    /// <summary>Canvas units the marker keeps from the screen's edge.</summary>
-    public const float EdgeMargin = 110f;
+    /// <summary>Canvas units the marker keeps from the screen's edges: inside the columns of buttons at the sides.</summary>
+    public static readonly Vector2 EdgeMargin = new(330f, 110f);
     public const float ToastSeconds = 3.5f;
     /// <summary>The marker floats this far above the target's ground, over a checkpoint gate's number.</summary>
-    public const float MarkerLift = 12f;
+    public const float MarkerLift = 15f;
     /// <summary>Closer than this the gate or beacon itself is in plain view and the marker would only cover it.</summary>
     public const float HideWithin = 20f;
 
@@ -157,10 +157,10 @@ public static class IndicatorPlacement
     /// <param name="local">The point in the camera's space (+X right, +Y up, +Z ahead).</param>
     /// <param name="tanHalfFovY">Tangent of half the vertical field of view.</param>
     /// <param name="screen">Screen size in pixels.</param>
-    /// <param name="margin">Pixels kept from each edge.</param>
+    /// <param name="margin">Pixels kept from the left and right edges (X) and from the top and bottom (Y).</param>
     /// <returns>Screen position (pixels, y down), whether the point itself is in view, and the direction from the
     /// screen's centre in degrees (0 right, 90 down).</returns>
-    public static (Vector2 Position, bool OnScreen, float Angle) Place(Vector3 local, float tanHalfFovY, Vector2 screen, float margin)
+    public static (Vector2 Position, bool OnScreen, float Angle) Place(Vector3 local, float tanHalfFovY, Vector2 screen, Vector2 margin)
     {
         Vector2 centre = screen * 0.5f;
         float tanX = tanHalfFovY * screen.X / screen.Y;
@@ -168,7 +168,7 @@ public static class IndicatorPlacement
         if (local.Z > 1e-3f)
         {
             var p = new Vector2(centre.X * (1f + local.X / (local.Z * tanX)), centre.Y * (1f - local.Y / (local.Z * tanHalfFovY)));
-            if (p.X >= margin && p.X <= screen.X - margin && p.Y >= margin && p.Y <= screen.Y - margin)
+            if (p.X >= margin.X && p.X <= screen.X - margin.X && p.Y >= margin.Y && p.Y <= screen.Y - margin.Y)
                 return (p, true, MathF.Atan2(p.Y - centre.Y, p.X - centre.X) * Mathf.Rad2Deg);
             d = p - centre;
         }
@@ -178,7 +178,7 @@ public static class IndicatorPlacement
             d = new Vector2(local.X / tanX, MathF.Max(-local.Y / tanHalfFovY, 0f) + MathF.Abs(local.Z) * 0.5f);
             if (d.LengthSquared() < 1e-8f) d = new Vector2(0f, 1f);
         }
-        float hx = MathF.Max(1f, centre.X - margin), hy = MathF.Max(1f, centre.Y - margin);
+        float hx = MathF.Max(1f, centre.X - margin.X), hy = MathF.Max(1f, centre.Y - margin.Y);
         float k = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hx / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hy / MathF.Abs(d.Y) : float.MaxValue);
         return (centre + d * k, false, MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg);
     }

@@ -45,7 +45,8 @@ public static class WayfindingBuilder
         Ui.CreateImage(marker, "Ring", Placement.Fill, Sprite.Circle(64), new Color(0.07f, 0.08f, 0.09f, 0.85f), raycastTarget: false);
         Ui.CreateImage(marker, "Dot", Placement.Center(new(38, 38)), Sprite.Circle(64), HudBuilder.Accent, raycastTarget: false);
         Image pointer = Ui.CreateImage(marker, "Pointer", Placement.Center(new(34, 30)), Triangle, HudBuilder.Accent, raycastTarget: false);
-        Image plate = Ui.CreatePanel(marker, "DistancePlate", Placement.At(UiAnchor.Bottom, new(0, -46), new(150, 40)), HudBuilder.Dark);
+        // Above the pin, so it never covers the gate or beacon below.
+        Image plate = Ui.CreatePanel(marker, "DistancePlate", Placement.At(UiAnchor.Top, new(0, 46), new(150, 40)), HudBuilder.Dark);
         plate.RaycastTarget = false;
         Text distance = Ui.CreateText(plate, "Distance", Placement.Fill, "", 30, TextAnchor.MiddleCenter, Color.White);
         hud.marker = marker;

@@ -93,7 +93,7 @@ public sealed class WayfindingTests
     {
         var screen = new Vector2(1280, 720);
         float tanY = MathF.Tan(30f * Mathf.Deg2Rad);
-        var (pos, seen, angle) = IndicatorPlacement.Place(local, tanY, screen, 100f);
+        var (pos, seen, angle) = IndicatorPlacement.Place(local, tanY, screen, new Vector2(100f, 100f));
         Assert.Equal(onScreen, seen);
         if (!float.IsNaN(x)) Assert.Equal(x, pos.X, 1f);
         if (!float.IsNaN(y)) Assert.Equal(y, pos.Y, 1f);
