@@ -88,8 +88,26 @@ public class CameraClearance : Behaviour, ICameraGuard
             }
             tree.GameObject.GetComponentsInChildren(_treeParts);
             for (int k = 0; k < _treeParts.Count; k++)
-                if (_treeParts[k].Enabled && VehicleParts.InsideBox(_treeParts[k], p, margin)) return true;
+                if (_treeParts[k].Enabled && InsideUpright(_treeParts[k], p, margin)) return true;
         }
         return false;
+    }
+
+    /// <summary>Inside an upright round part of a tree: the trunk's cylinder, or a crown's cone narrowing to its
+    /// tip (a crown's box would hold much air around it).</summary>
+    private static bool InsideUpright(MeshRenderer r, Vector3 p, float margin)
+    {
+        if (r.Mesh == null) return false;
+        Transform t = r.Transform;
+        Vector3 local = Quaternion.Inverse(t.Rotation).Rotate(p - t.Position);
+        Vector3 scale = t.LossyScale;
+        Bounds b = r.Mesh.Bounds;
+        Vector3 d = local - b.Center * scale;
+        float ey = MathF.Abs(b.Extents.Y * scale.Y), radius = MathF.Abs(b.Extents.X * scale.X);
+        if (MathF.Abs(d.Y) > ey + margin) return false;
+        bool cone = r.GameObject.Name.StartsWith("Crown", StringComparison.Ordinal);
+        float fromBase = Math.Clamp((d.Y + ey) / MathF.Max(2f * ey, 1e-4f), 0f, 1f);
+        float reach = (cone ? radius * (1f - fromBase) : radius) + margin;
+        return d.X * d.X + d.Z * d.Z <= reach * reach;
     }
 }

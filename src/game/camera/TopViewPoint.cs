@@ -12,6 +12,8 @@ public class TopViewPoint : Behaviour
     /// <summary>The point's place and pitch when it turns with the truck (truck space).</summary>
     public Vector3 offset = new(0f, 20f, -6f);
     public float pitch = 68f;
+    /// <summary>Height of the north-up view: high enough to see the next turn of the road.</summary>
+    public float northUpHeight = 34f;
 
     public static bool NorthUp => EngineCore.Current.Settings.GetBool(NorthUpKey, true);
 
@@ -23,7 +25,7 @@ public class TopViewPoint : Behaviour
         if (NorthUp)
         {
             // Straight down from above the truck, north (+Z) at the top of the screen.
-            Transform.Position = truck.Position + new Vector3(0f, offset.Y + 4f, 0f);
+            Transform.Position = truck.Position + new Vector3(0f, northUpHeight, 0f);
             Transform.Rotation = Quat.Euler(90f, 0f, 0f);
         }
         else

@@ -45,13 +45,15 @@ public static class CameraBuilder
     }
 
     /// <summary>The operator's eye beside the crane column, on the turret so it slews with the crane, a little
-    /// behind the column so the boom and the claws are ahead of it; it faces the claws.</summary>
+    /// behind the column and above the cab so the boom and the claws are ahead of it; it faces the claws.</summary>
     private static Transform OperatorPoint(GameSceneContext ctx, Transform truck)
     {
         Manipulator? crane = ctx.Player.GetComponentInChildren<Manipulator>();
         if (crane == null) return Point(truck, "CamLoggerHand", new Vector3(0.7f, 2.9f, 1.0f), new Vector3(28f, 180f, 0f));
-        Transform t = Point(crane.rotTransform, "CamLoggerHand", new Vector3(0.8f, 2.3f, -0.9f), new Vector3(28f, 0f, 0f));
-        t.GameObject.AddComponent<CraneOperatorView>().claws = crane.unit3;
+        Transform t = Point(crane.rotTransform, "CamLoggerHand", new Vector3(0.9f, 3.0f, -2.2f), new Vector3(28f, 0f, 0f));
+        CraneOperatorView view = t.GameObject.AddComponent<CraneOperatorView>();
+        view.claws = crane.unit3;
+        view.turret = crane.rotTransform;
         return t;
     }
 
