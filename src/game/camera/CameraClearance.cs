@@ -52,10 +52,30 @@ public class CameraClearance : Behaviour, ICameraGuard
     public Vector3 Guard(Vector3 wanted, Vector3 pivot, Transform? watched)
     {
         _parts.Track(watched);
-        Vector3 pos = OutOfTrees(wanted, pivot);
+        // A new view, or the vehicle moved at once: nothing to ease from.
+        if (Vector3.DistanceSquared(pivot, _lastPivot) > 25f) _eased = 0f;
+        _lastPivot = pivot;
+        Vector3 pos = wanted;
+        Vector3 toPivot = pivot - wanted;
+        float len = toPivot.Length();
+        if (len > 0.01f)
+        {
+            Vector3 dir = toPivot / len;
+            float need = PullOutOfTrees(wanted, dir, len);
+            // Back out gently once clear, so the view does not spring to and fro at the edge of a crown.
+            float pulled = MathF.Min(MathF.Max(need, _eased - EaseOutSpeed * Time.UnscaledDeltaTime), MathF.Max(len - NearestToPivot, need));
+            if (pulled > need && InsideTree(wanted + dir * pulled, clearance)) pulled = need;
+            _eased = pulled;
+            pos = wanted + dir * pulled;
+        }
         if (watched != null && _parts.Contains(pos, clearance)) pos.Y = MathF.Max(pos.Y, _parts.TopAbove(pos, clearance) + clearance);
         return pos;
     }
+
+    private float _eased;
+    private Vector3 _lastPivot;
+    /// <summary>Metres a second a guarded camera moves back out once the tree it was pulled in front of is past.</summary>
+    private const float EaseOutSpeed = 3f;
 
     /// <summary>Pulled towards the pivot in small steps while inside a standing tree's trunk or crown.</summary>
     private Vector3 OutOfTrees(Vector3 pos, Vector3 pivot)
@@ -64,12 +84,16 @@ public class CameraClearance : Behaviour, ICameraGuard
         float len = toPivot.Length();
         if (len < 0.01f) return pos;
         Vector3 dir = toPivot / len;
+        return pos + dir * PullOutOfTrees(pos, dir, len);
+    }
+
+    /// <summary>How far along the line to the pivot the camera must come to leave every tree (no closer to the
+    /// pivot than <see cref="NearestToPivot"/>).</summary>
+    private float PullOutOfTrees(Vector3 pos, Vector3 dir, float len)
+    {
         for (float moved = 0f; moved <= len - NearestToPivot; moved += PullStep)
-        {
-            Vector3 p = pos + dir * moved;
-            if (!InsideTree(p, clearance)) return p;
-        }
-        return pos + dir * MathF.Max(len - NearestToPivot, 0f);
+            if (!InsideTree(pos + dir * moved, clearance)) return moved;
+        return MathF.Max(len - NearestToPivot, 0f);
     }
 
     /// <summary>True when the point is inside (or within the margin of) the drawn parts of a standing tree.</summary>

@@ -38,8 +38,24 @@ public class TouchControlsFade : Behaviour
         get
         {
             string s = EngineCore.Current.Settings.GetString(SettingKey, "auto");
-            return Array.IndexOf(Choices, s) >= 0 ? s : "auto";
+            int i = Array.IndexOf(Choices, s);
+            return i >= 0 ? Choices[i] : Choices[0];
         }
+    }
+
+    // Read again only when the settings change: a value read from the file is a fresh string each time.
+    private int _choiceVersion = -1;
+    private string _choice = "auto";
+
+    private string CurrentChoice()
+    {
+        Settings settings = EngineCore.Current.Settings;
+        if (settings.Version != _choiceVersion)
+        {
+            _choiceVersion = settings.Version;
+            _choice = Choice;
+        }
+        return _choice;
     }
 
     protected override void Start() => Collect();
@@ -65,7 +81,7 @@ public class TouchControlsFade : Behaviour
     protected override void Update()
     {
         InputState input = EngineCore.Current.Input;
-        switch (Choice)
+        switch (CurrentChoice())
         {
             case "always": Shown = true; break;
             case "never": Shown = false; break;
