@@ -28,6 +28,7 @@ public static class HudBuilder
         BuildTutorial(ctx);
         BuildRatePrompt(ctx);
         ctx.OnManager.Add(_ => new GameObject("TouchControlsFade").AddComponent<TouchControlsFade>().roots = [ctx.DriverGui, ctx.CraneGui]);
+        SaveNotice.Build();
     }
 
     private static void BuildTopBar(GameSceneContext ctx)

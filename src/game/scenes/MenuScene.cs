@@ -24,6 +24,7 @@ public static class MenuScene
         SettingsPanel.ApplyQuality(null);
 
         Canvas canvas = Ui.CreateCanvas("MenuCanvas", sortingOrder: 10);
+        SaveNotice.Build();
         var menuObj = new GameObject("MenuController");
         MenuController menu = menuObj.AddComponent<MenuController>();
 
