@@ -211,6 +211,28 @@ public sealed class HostileStartTests
         File.SetUnixFileMode(data, All);
     }
 
+    // "nobody" may not be able to reach the build where the repository lives (a clone under /root): it runs a
+    // copy of the app in a folder everyone may read.
+    private static readonly Lazy<string> SharedAppDll = new(() =>
+    {
+        string from = Path.GetDirectoryName(AppDll())!;
+        string to = Path.Combine(Path.GetTempPath(), $"timberhaul-app-{Environment.ProcessId}");
+        const UnixFileMode Open = (UnixFileMode)0x1ED; // rwxr-xr-x
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories).Prepend(from))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, dir));
+            Directory.CreateDirectory(target);
+            File.SetUnixFileMode(target, Open);
+        }
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            File.Copy(file, target, overwrite: true);
+            File.SetUnixFileMode(target, Open);
+        }
+        return Path.Combine(to, Path.GetFileName(AppDll()));
+    });
+
     private static string AppDll()
     {
         // tests/App.Tests/bin/<Configuration>/<tfm>/ → src/app/bin/<Configuration>/<tfm>/TimberHaul.dll
@@ -231,7 +253,7 @@ public sealed class HostileStartTests
             psi.Environment["HOME"] = cwd;
         }
         else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(AppDll());
+        psi.ArgumentList.Add(restricted && IsRoot ? SharedAppDll.Value : AppDll());
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
