@@ -59,4 +59,6 @@ foreach (var (key, value) in cl.Extra)
     if (key == "--menu-screen") MenuScene.StartScreen = value;
 
 var launch = new GameLaunch { Scene = cl.Scene, Level = cl.Level };
-return cl.Headless ? HeadlessHost.Run(engine, launch, cl) : WindowHost.Run(engine, launch, cl);
+if (!AudioOut.Begin(engine, cl, out WavFileWriter? wav)) return 2;
+int code = cl.Headless ? HeadlessHost.Run(engine, launch, cl) : WindowHost.Run(engine, launch, cl);
+return AudioOut.End(engine, wav, code);

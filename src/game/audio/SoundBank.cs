@@ -21,6 +21,23 @@ public static class SoundBank
     public static AudioClip Saw => s_saw ??= Synth.Tone(Wave.Square, 220f, 1.6f, 0.3f).Mix(Synth.Noise(1.6f, seed: 3, amplitude: 0.3f).HighPass(1500f))
         .Tremolo(30f, 0.3f).FadeOut(0.2f).Normalize(0.6f).ToClip("saw");
 
+    /// <summary>The scene's mixer settings: every sound of play holds over a pause or an end screen (whose jingles
+    /// are one-shots and always play), the pump fades out rather than cuts, and the effects sit a little under the
+    /// event sounds so that a saw over the pump stays clear of the limiter.</summary>
+    public static void Mix(AudioManager am)
+    {
+        am.source.PausesWithGame = true;
+        am.source.FadeOut = 0.12f;
+        foreach (AudioSource fx in (ReadOnlySpan<AudioSource>)[am.gasSource, am.sawSource, am.logFallSource])
+        {
+            fx.PausesWithGame = true;
+            fx.FadeOut = 0.05f;
+        }
+        am.gasSource.Volume = 0.7f;
+        am.sawSource.Volume = 0.6f;
+        am.logFallSource.Volume = 0.8f;
+    }
+
     public static AudioClip LogFall => s_logFall ??= Synth.Noise(0.7f, seed: 11, amplitude: 0.9f).LowPass(300f)
         .Mix(Synth.Sweep(Wave.Sine, 90f, 40f, 0.7f, 0.8f)).Envelope(new Adsr(0.005f, 0.25f, 0.2f, 0.3f)).Normalize(0.8f).ToClip("logfall");
 }

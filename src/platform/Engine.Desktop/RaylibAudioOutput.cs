@@ -2,30 +2,35 @@ using Raylib_cs;
 
 namespace TimberHaul.Engine.Desktop;
 
-/// <summary>Plays the engine's voices through raylib audio streams fed from the main thread each frame.
-/// Without a sound device every call does nothing; the engine's own playback state is unaffected.</summary>
+/// <summary>Plays the engine's mixed sound through one raylib audio stream, fed from the main thread each frame.
+/// The mixer makes each frame's real time in samples; they wait in a short queue until the device asks for the next
+/// chunk. Without a sound device every call does nothing; the engine's own playback state is unaffected.</summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    private const int ChunkFrames = 2048;
+    private const int ChunkFrames = 1024;
+    // Queued before a chunk is handed over: one chunk plus a frame's worth, so the frame-sized blocks the mixer makes
+    // always cover the device's chunk-sized requests.
+    private const int Prefill = ChunkFrames + 1024;
+    // More than this queued means the frame clock ran ahead of the device: drop the oldest so latency stays short.
+    private const int MaxQueued = Prefill + 4 * ChunkFrames;
 
-    private sealed class Voice
-    {
-        public AudioStream Stream;
-        public uint Rate;
-        public AudioClip? Clip;
-        public int Position;
-        public bool Loop;
-        public bool Active;
-        public int TailChunks;
-        public float Volume = 1f;
-    }
-
-    private readonly Dictionary<int, Voice> _voices = new();
+    private readonly float[] _queue = new float[MaxQueued];
     private readonly short[] _chunk = new short[ChunkFrames];
-    private float _master = 1f;
-    private bool _paused;
+    private readonly AudioStream _stream;
+    private int _read, _count;
+    private bool _primed, _paused;
 
-    private RaylibAudioOutput(bool ready) { Ready = ready; }
+    private RaylibAudioOutput(bool ready)
+    {
+        Ready = ready;
+        if (!ready) return;
+        Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
+        _stream = Raylib.LoadAudioStream(AudioSystem.SampleRate, 16, 1);
+        // Both halves of the stream's buffer start silent.
+        Submit(0);
+        Submit(0);
+        Raylib.PlayAudioStream(_stream);
+    }
 
     /// <summary>Opens the sound device once; with no device the output stays silent.</summary>
     public static RaylibAudioOutput Open(Log log)
@@ -33,125 +38,70 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.InitAudioDevice();
         bool ready = Raylib.IsAudioDeviceReady();
         if (!ready) log.Warning("No sound device: running silent.");
-        else Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
         return new RaylibAudioOutput(ready);
     }
 
     public bool Ready { get; }
 
-    public void Play(int voice, AudioClip clip, bool loop, float volume, float pitch)
+    public void Write(ReadOnlySpan<float> samples)
     {
         if (!Ready) return;
-        if (!_voices.TryGetValue(voice, out Voice? v))
+        if (samples.Length > MaxQueued) samples = samples[^MaxQueued..];
+        int over = _count + samples.Length - MaxQueued;
+        if (over > 0)
         {
-            v = new Voice();
-            _voices.Add(voice, v);
+            _read = (_read + over) % MaxQueued;
+            _count -= over;
         }
-        uint rate = (uint)Math.Clamp(clip.SampleRate, 8000, 192000);
-        if (v.Stream.Buffer == IntPtr.Zero || v.Rate != rate)
-        {
-            if (v.Stream.Buffer != IntPtr.Zero) Raylib.UnloadAudioStream(v.Stream);
-            v.Stream = Raylib.LoadAudioStream(rate, 16, 1);
-            v.Rate = rate;
-        }
-        else Raylib.StopAudioStream(v.Stream);
-        v.Clip = clip;
-        v.Position = 0;
-        v.Loop = loop;
-        v.Active = true;
-        v.TailChunks = 0;
-        v.Volume = volume;
-        Raylib.SetAudioStreamVolume(v.Stream, volume * _master);
-        Raylib.SetAudioStreamPitch(v.Stream, Math.Clamp(pitch, 0.05f, 8f));
-        // Prime both halves of the stream's buffer before it starts.
-        Feed(v);
-        Feed(v);
-        Raylib.PlayAudioStream(v.Stream);
-        if (_paused) Raylib.PauseAudioStream(v.Stream);
+        int write = (_read + _count) % MaxQueued;
+        int first = Math.Min(samples.Length, MaxQueued - write);
+        samples[..first].CopyTo(_queue.AsSpan(write));
+        samples[first..].CopyTo(_queue);
+        _count += samples.Length;
     }
 
-    public void SetVolume(int voice, float volume, float pitch)
-    {
-        if (!Ready || !_voices.TryGetValue(voice, out Voice? v) || v.Stream.Buffer == IntPtr.Zero) return;
-        v.Volume = volume;
-        Raylib.SetAudioStreamVolume(v.Stream, volume * _master);
-        Raylib.SetAudioStreamPitch(v.Stream, Math.Clamp(pitch, 0.05f, 8f));
-    }
-
-    public void Stop(int voice)
-    {
-        if (!Ready || !_voices.TryGetValue(voice, out Voice? v) || !v.Active) return;
-        v.Active = false;
-        Raylib.StopAudioStream(v.Stream);
-    }
-
-    public void SetMasterVolume(float volume)
-    {
-        _master = Math.Clamp(volume, 0f, 1f);
-        if (!Ready) return;
-        foreach (Voice v in _voices.Values)
-            if (v.Stream.Buffer != IntPtr.Zero) Raylib.SetAudioStreamVolume(v.Stream, v.Volume * _master);
-    }
-
-    /// <summary>Holds every voice where it is (window lost focus) and lets them go on.</summary>
+    /// <summary>Holds the sound where it is (window lost focus) and lets it go on.</summary>
     public void SetPaused(bool paused)
     {
         if (paused == _paused) return;
         _paused = paused;
         if (!Ready) return;
-        foreach (Voice v in _voices.Values)
-        {
-            if (!v.Active) continue;
-            if (paused) Raylib.PauseAudioStream(v.Stream);
-            else Raylib.ResumeAudioStream(v.Stream);
-        }
+        if (paused) Raylib.PauseAudioStream(_stream);
+        else Raylib.ResumeAudioStream(_stream);
     }
 
-    /// <summary>Refills the streams that have played a chunk; call once per frame.</summary>
+    /// <summary>Hands queued sound to the chunks the device has played; call once per frame.</summary>
     public void Pump()
     {
         if (!Ready || _paused) return;
-        foreach (Voice v in _voices.Values)
+        for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {
-            if (!v.Active) continue;
-            for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(v.Stream); guard++) Feed(v);
+            if (!_primed && _count >= Prefill) _primed = true;
+            if (!_primed) { Submit(0); continue; }
+            int n = Math.Min(_count, ChunkFrames);
+            // Ran dry (a long frame): what is left goes out, then the queue fills up again before the next chunk.
+            if (n < ChunkFrames) _primed = false;
+            Submit(n);
         }
     }
 
-    private void Feed(Voice v)
+    /// <summary>Sends one chunk: <paramref name="n"/> queued samples, then silence.</summary>
+    private void Submit(int n)
     {
-        AudioClip clip = v.Clip!;
-        float[] s = clip.Samples;
-        int n = 0;
-        while (n < ChunkFrames)
+        for (int i = 0; i < n; i++)
         {
-            if (v.Position >= s.Length)
-            {
-                if (v.Loop && s.Length > 0) v.Position = 0;
-                else break;
-            }
-            _chunk[n++] = (short)(Math.Clamp(s[v.Position++], -1f, 1f) * 32767f);
+            _chunk[i] = (short)(Math.Clamp(_queue[_read], -1f, 1f) * 32767f);
+            _read = (_read + 1) % MaxQueued;
         }
-        if (n < ChunkFrames)
-        {
-            Array.Clear(_chunk, n, ChunkFrames - n);
-            // Two silent chunks after the end: both halves of the buffer have played out, then stop.
-            if (++v.TailChunks > 2)
-            {
-                v.Active = false;
-                Raylib.StopAudioStream(v.Stream);
-                return;
-            }
-        }
-        fixed (short* p = _chunk) Raylib.UpdateAudioStream(v.Stream, p, ChunkFrames);
+        _count -= n;
+        Array.Clear(_chunk, n, ChunkFrames - n);
+        fixed (short* p = _chunk) Raylib.UpdateAudioStream(_stream, p, ChunkFrames);
     }
 
     public void Dispose()
     {
         if (!Ready) return;
-        foreach (Voice v in _voices.Values)
-            if (v.Stream.Buffer != IntPtr.Zero) Raylib.UnloadAudioStream(v.Stream);
-        _voices.Clear();
+        Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
     }
 }
