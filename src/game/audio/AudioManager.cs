@@ -49,11 +49,12 @@ public class AudioManager : Behaviour
         source.Play();
     }
 
-    /// <summary>Fades the looping sound out; event sounds on the same source play on.</summary>
+    /// <summary>Fades the looping sound out; event sounds on the same source play on. Stopped before the loop flag
+    /// clears, so the fade goes round the loop's turn instead of ending there.</summary>
     public void StopSoundClip()
     {
-        source.Loop = false;
         source.StopClip();
+        source.Loop = false;
     }
 
     public void PlayGasClip() => gasSource.Play();
