@@ -1,0 +1,174 @@
+using TimberHaul.AdsSdk;
+using TimberHaul.Engine;
+using TimberHaul.Game.Tests.Ads;
+using Xunit.Abstractions;
+
+namespace TimberHaul.Game.Tests.Audio;
+
+/// <summary>What the game scene sounds like, measured from the WAV file the mixer writes: the crane's pump as one
+/// continuous loop that fades out, and the win jingle over a frozen game.</summary>
+[Collection("game-state")]
+public sealed class GameSoundTests : IDisposable
+{
+    private const float Dt = 0.02f;
+    private const int PerFrame = 882;                 // samples of one 0.02 s frame
+    // 16-bit samples read back: a couple of steps of rounding either way.
+    private const float Tolerance = 2.5f / 32767f;
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-sound-" + Guid.NewGuid().ToString("N"));
+    private readonly ITestOutputHelper _out;
+
+    public GameSoundTests(ITestOutputHelper output) => _out = output;
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    private sealed class KeySource : IInputSource
+    {
+        public readonly HashSet<Key> Down = new();
+        public void Poll(InputFrame frame, float deltaTime)
+        {
+            Array.Clear(frame.Keys);
+            foreach (Key k in Down) frame.Keys[(int)k] = true;
+        }
+    }
+
+    private sealed class Rig
+    {
+        public required GameWorld World;
+        public required KeySource Keys;
+        public required WavFileWriter Wav;
+        public required string Path;
+        public long Mark => World.Engine.Audio.SamplesMixed;
+
+        public float[] Finish()
+        {
+            World.Engine.Audio.Recorder = null;
+            Assert.True(Wav.Close(), Wav.Error);
+            return WavFileWriter.Read(Path, out int rate) is var s && rate == AudioSystem.SampleRate ? s : throw new InvalidDataException("rate");
+        }
+    }
+
+    /// <summary>The real game scene of level 3, started, recording from the first frame, in the crane's controls.</summary>
+    private Rig Start()
+    {
+        Directory.CreateDirectory(_dir);
+        var w = new GameWorld(_dir);
+        AdsSdkHost.Use(w.Engine, new ScriptedAdsSdk(w.Engine));
+        w.Engine.Store.Set(PlayerData.KeyTutorial, 1);
+        w.Engine.Store.Set(PlayerData.KeyHighestLevel, 3);
+        string path = System.IO.Path.Combine(_dir, "run.wav");
+        WavFileWriter wav = WavFileWriter.Create(path);
+        w.Engine.Audio.Recorder = wav;
+        var keys = new KeySource();
+        w.Engine.InputSource = keys;
+        PlayerData.missionLevel = 3;
+        GameScenes.Register(w.Engine);
+        w.Engine.LoadSceneNow("game");
+        w.Frames(1);
+        GameManager.instance!.Play();
+        w.Frames(30);
+        keys.Down.Add(Key.Tab);
+        w.Frames(1);
+        keys.Down.Remove(Key.Tab);
+        w.Frames(1);
+        Assert.True(GameManager.instance.craneGUI.ActiveSelf);
+        return new Rig { World = w, Keys = keys, Wav = wav, Path = path };
+    }
+
+    /// <summary>How the loop held together over [from, to): the longest stretch that is not the clip's continuation
+    /// from where it started (a restart or a skip breaks it, and a chance match of a few samples does not mend it),
+    /// and the longest silence.</summary>
+    private static (double breakMs, double silenceMs) Continuity(float[] s, int from, int to, float[] clip)
+    {
+        const int Ramp = 200;                          // the first few milliseconds ease in
+        const int Mended = 32;                         // samples in a row that continue the loop again
+        int start = Array.FindIndex(s, from, x => MathF.Abs(x) > 1e-3f);
+        Assert.InRange(start, from, from + 4 * PerFrame);
+        int brk = 0, good = 0, longestBreak = 0, quiet = 0, longestQuiet = 0;
+        for (int i = start + Ramp; i < to; i++)
+        {
+            bool continues = MathF.Abs(s[i] - clip[(i - start) % clip.Length]) <= Tolerance;
+            good = continues ? good + 1 : 0;
+            if (!continues || (brk > 0 && good < Mended)) brk++;
+            if (good >= Mended) brk = 0;
+            longestBreak = Math.Max(longestBreak, brk);
+            quiet = MathF.Abs(s[i]) < 1e-3f ? quiet + 1 : 0;
+            longestQuiet = Math.Max(longestQuiet, quiet);
+        }
+        return (longestBreak * 1000.0 / AudioSystem.SampleRate, longestQuiet * 1000.0 / AudioSystem.SampleRate);
+    }
+
+    /// <summary>Loudest sample of each 10 ms window from <paramref name="from"/> on.</summary>
+    private static float[] Envelope(float[] s, int from, int windows)
+    {
+        var e = new float[windows];
+        for (int k = 0; k < windows; k++)
+            for (int j = 0; j < 441; j++)
+            {
+                int i = from + k * 441 + j;
+                if (i < s.Length) e[k] = MathF.Max(e[k], MathF.Abs(s[i]));
+            }
+        return e;
+    }
+
+    [Fact]
+    public void Slewing_the_crane_plays_the_hydraulic_loop_without_a_break_and_it_fades_out_when_the_joints_stop()
+    {
+        Rig r = Start();
+        float[] clip = SoundBank.Hydraulic.Samples;
+        int quietUntil = (int)r.Mark;
+        r.Keys.Down.Add(Key.D);
+        r.World.Frames(100);                           // 2 s of slewing
+        int slewEnd = (int)r.Mark;
+        r.Keys.Down.Remove(Key.D);
+        r.World.Frames(25);
+        float[] s = r.Finish();
+
+        Assert.True(s.Take(quietUntil).All(x => x == 0f), "nothing sounds before the crane moves");
+        var (breakMs, silenceMs) = Continuity(s, quietUntil, slewEnd, clip);
+        _out.WriteLine($"2 s slew: longest break in the loop {breakMs:0.0} ms, longest silence {silenceMs:0.0} ms");
+        Assert.True(breakMs < 3.0, $"the loop broke for {breakMs:0.0} ms");
+        Assert.True(silenceMs < 3.0, $"the loop went silent for {silenceMs:0.0} ms");
+
+        // Released: the step that sees no joint move fades the pump from its level down to silence over about a
+        // tenth of a second (10 ms windows: longer than one cycle of the pump), never stepping up, then silence.
+        float level = Envelope(s, slewEnd - 4410, 10).Max();
+        float[] env = Envelope(s, slewEnd, 30);
+        _out.WriteLine($"level {level:0.00}; release, 10 ms windows: " + string.Join(" ", env.Select(x => x.ToString("0.00"))));
+        int fadeFrom = Array.FindIndex(env, x => x < 0.8f * level);
+        int silentFrom = Array.FindIndex(env, x => x == 0f);
+        Assert.InRange(fadeFrom, 0, 4);
+        Assert.InRange(silentFrom - fadeFrom, 8, 16);
+        for (int k = 1; k < silentFrom; k++) Assert.True(env[k] <= env[k - 1] + 0.03f, $"window {k} steps up");
+        Assert.True(s.Skip(slewEnd + silentFrom * 441).All(x => x == 0f));
+    }
+
+    [Fact]
+    public void A_win_while_the_pump_plays_is_heard_and_the_pump_holds_over_the_frozen_win_screen()
+    {
+        Rig r = Start();
+        r.Keys.Down.Add(Key.D);
+        r.World.Frames(50);
+        AudioSource main = AudioManager.instance!.source;
+        Assert.True(main.IsPlayingClip);
+        int winAt = (int)r.Mark;
+        GameManager.instance!.taskController.CompleteMission();
+        Assert.Equal(0f, Time.TimeScale);
+        r.World.Frames(150);                           // 3 s on the win screen, the stick still held
+        Assert.True(main.IsPlayingClip);               // held, not lost: it would go on if the game did
+        float[] s = r.Finish();
+
+        // From the freeze on, the output is the jingle alone, once, then silence: the pump is gone after its 10 ms
+        // hold fade. Where the two overlapped the limiter turned the sum down a little; it lets go within 0.4 s.
+        float[] win = SoundBank.Win.Samples;
+        const int Hold = 480, Recovered = 17640;
+        for (int j = Hold; j < win.Length; j++)
+        {
+            float got = s[winAt + j];
+            float give = j >= Recovered ? 0.001f : 0.03f;
+            bool ok = MathF.Abs(got - win[j]) < Tolerance + give * MathF.Abs(win[j]) && MathF.Abs(got) <= MathF.Abs(win[j]) + Tolerance;
+            Assert.True(ok, $"{j * 1000.0 / 44100:0.0} ms after the win: {got} where the jingle has {win[j]}");
+        }
+        Assert.True(s.Skip(winAt + win.Length).All(x => x == 0f), "nothing after the jingle");
+        Assert.True(s.Length - (winAt + win.Length) > 44100 * 3 / 2);
+    }
+}
