@@ -42,7 +42,11 @@ public static class AudioOut
             return code != 0 ? code : 2;
         }
         string peak = writer.Peak > 0f ? $"{20f * MathF.Log10(writer.Peak):0.0} dBFS" : "silent";
-        Console.WriteLine($"sound: {writer.Seconds:0.0} s written to {writer.Path} (peak {peak})");
+        AudioSystem a = engine.Audio;
+        string limiter = a.LimitedSamples > 0
+            ? $", the limiter held {a.LimitedSamples * 1000.0 / AudioSystem.SampleRate:0} ms of a mix up to {20f * MathF.Log10(a.PeakBeforeLimiter):0.0} dBFS"
+            : "";
+        Console.WriteLine($"sound: {writer.Seconds:0.0} s written to {writer.Path} (peak {peak}{limiter})");
         return code;
     }
 }

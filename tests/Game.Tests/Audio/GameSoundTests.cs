@@ -171,4 +171,43 @@ public sealed class GameSoundTests : IDisposable
         Assert.True(s.Skip(winAt + win.Length).All(x => x == 0f), "nothing after the jingle");
         Assert.True(s.Length - (winAt + win.Length) > 44100 * 3 / 2);
     }
+
+    /// <summary>A whole mission with traffic, the crane, the saw, falling logs and the win, as --audio-out writes
+    /// it: sound all through, and no sample at full scale. Where event sounds land on ringing effects the sum can
+    /// pass full scale for a moment; the limiter must take that, and only that.</summary>
+    [Fact]
+    [Trait("Category", "Autoplay")]
+    public void A_whole_autopilot_mission_never_clips()
+    {
+        Directory.CreateDirectory(_dir);
+        var w = new GameWorld(_dir);
+        string path = System.IO.Path.Combine(_dir, "level9.wav");
+        WavFileWriter wav = WavFileWriter.Create(path);
+        w.Engine.Audio.Recorder = wav;
+        GameScenes.Register(w.Engine);
+        var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(w.Engine, 9);
+        pilot.QuitOnFinish = false;
+        pilot.TimeLimit = 240f;
+        GameBoot.Start(w.Engine, launch);
+        int cars = 0;
+        for (int i = 0; i < 240 * 1.6f / Dt && !pilot.Finished; i++)
+        {
+            w.Engine.Frame(Dt);
+            if (i % 50 == 0) cars = Math.Max(cars, GameObject.FindObjectsOfType<CarAI>().Length);
+        }
+        w.Frames(100);
+        Assert.True(pilot.Won, string.Join("\n", pilot.Lines));
+        Assert.True(cars > 0, "traffic drove");
+        w.Engine.Audio.Recorder = null;
+        Assert.True(wav.Close(), wav.Error);
+
+        float[] s = WavFileWriter.Read(path, out _);
+        float peak = s.Max(MathF.Abs);
+        double limitedMs = w.Engine.Audio.LimitedSamples * 1000.0 / AudioSystem.SampleRate;
+        _out.WriteLine($"{s.Length / 44100.0:0.0} s, peak {20 * Math.Log10(peak):0.0} dBFS, mix before the limiter {20 * Math.Log10(w.Engine.Audio.PeakBeforeLimiter):0.0} dBFS, limited {limitedMs:0.0} ms");
+        Assert.True(peak < 1f - 1f / 32767f, $"peak {peak}");
+        Assert.True(limitedMs < 50, $"the limiter worked for {limitedMs:0} ms: the mix itself is too hot");
+        // Heard: the pump, the saw and the jingle make far more than a few seconds of sound.
+        Assert.True(s.Count(x => MathF.Abs(x) > 0.01f) > 5 * 44100);
+    }
 }
