@@ -15,6 +15,7 @@ public sealed class WavFileWriter : IAudioOutput, IDisposable
     private readonly byte[] _buffer = new byte[8192];
     private readonly int _sampleRate;
     private long _dataBytes;
+    private long _headerBytes;
     private bool _closed;
 
     private WavFileWriter(string path, FileStream file, int sampleRate)
@@ -76,6 +77,12 @@ public sealed class WavFileWriter : IAudioOutput, IDisposable
                 _dataBytes += 2L * n;
                 samples = samples[n..];
             }
+            // Once a second the header is brought up to date, so a run that is killed still leaves a file that plays.
+            if (_dataBytes - _headerBytes >= 2L * _sampleRate)
+            {
+                WriteHeader();
+                _file.Flush();
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -122,6 +129,7 @@ public sealed class WavFileWriter : IAudioOutput, IDisposable
         BinaryPrimitives.WriteUInt16LittleEndian(h[34..], 16);
         "data"u8.CopyTo(h[36..]);
         BinaryPrimitives.WriteUInt32LittleEndian(h[40..], (uint)_dataBytes);
+        _headerBytes = _dataBytes;
         long at = _file.Position;
         _file.Position = 0;
         _file.Write(h);
