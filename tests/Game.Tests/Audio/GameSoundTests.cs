@@ -1,6 +1,7 @@
 using TimberHaul.AdsSdk;
 using TimberHaul.Engine;
 using TimberHaul.Game.Tests.Ads;
+using TimberHaul.Vehicles;
 using Xunit.Abstractions;
 
 namespace TimberHaul.Game.Tests.Audio;
@@ -47,8 +48,9 @@ public sealed class GameSoundTests : IDisposable
         }
     }
 
-    /// <summary>The real game scene of level 3, started, recording from the first frame, in the crane's controls.</summary>
-    private Rig Start()
+    /// <summary>The real game scene of level 3, started, recording from the first frame, in the crane's controls
+    /// with the truck's engine sound off (so the pump is heard alone) unless <paramref name="crane"/> is false.</summary>
+    private Rig Start(bool crane = true)
     {
         Directory.CreateDirectory(_dir);
         var w = new GameWorld(_dir);
@@ -64,6 +66,14 @@ public sealed class GameSoundTests : IDisposable
         GameScenes.Register(w.Engine);
         w.Engine.LoadSceneNow("game");
         w.Frames(1);
+        if (!crane)
+        {
+            GameManager.instance!.Play();
+            return new Rig { World = w, Keys = keys, Wav = wav, Path = path };
+        }
+        EngineSound engine = GameObject.FindObjectOfType<EngineSound>()!;
+        engine.Enabled = false;
+        engine.source.Stop();
         GameManager.instance!.Play();
         w.Frames(30);
         keys.Down.Add(Key.Tab);
@@ -170,6 +180,39 @@ public sealed class GameSoundTests : IDisposable
         }
         Assert.True(s.Skip(winAt + win.Length).All(x => x == 0f), "nothing after the jingle");
         Assert.True(s.Length - (winAt + win.Length) > 44100 * 3 / 2);
+    }
+
+    [Fact]
+    public void The_engine_runs_with_the_truck_pitches_with_the_revs_and_holds_over_a_pause()
+    {
+        Rig r = Start(crane: false);
+        EngineSound engine = GameObject.FindObjectOfType<EngineSound>()!;
+        VehicleController truck = GameManager.instance!.player.GetComponent<VehicleController>()!;
+        r.World.Frames(25);
+        Assert.True(engine.source.IsPlayingClip);
+        float idle = engine.source.Pitch;
+        Assert.Equal(engine.idlePitch, idle, 2);
+        r.Keys.Down.Add(Key.W);
+        r.World.Frames(150);
+        Assert.True(engine.source.Pitch > idle + 0.2f, $"pitch {engine.source.Pitch} at {truck.EngineRpm} rpm");
+        int pausedAt = (int)r.Mark;
+        GameManager.instance.Pause();
+        r.World.Frames(25);
+        int resumedAt = (int)r.Mark;
+        GameManager.instance.Play();
+        r.World.Frames(10);
+        int killedAt = (int)r.Mark;
+        r.Keys.Down.Remove(Key.W);
+        truck.engineRunning = false;
+        r.World.Frames(40);
+        float[] s = r.Finish();
+
+        float Peak(int from, int to) => s.Skip(from).Take(to - from).Max(MathF.Abs);
+        Assert.True(Peak(pausedAt - 4410, pausedAt) > 0.1f);                  // heard while driving
+        Assert.Equal(0f, Peak(pausedAt + 882, resumedAt));                      // silent over the pause
+        Assert.True(Peak(resumedAt + 882, killedAt) > 0.1f);                    // and back with the game
+        Assert.True(Peak(killedAt, killedAt + 2205) > 0.05f);                   // fading, not cut
+        Assert.Equal(0f, Peak(killedAt + 11025 + 2 * 882, s.Length));           // gone a quarter second after the engine stops
     }
 
     /// <summary>A whole mission with traffic, the crane, the saw, falling logs and the win, as --audio-out writes

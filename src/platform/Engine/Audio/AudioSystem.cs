@@ -74,6 +74,7 @@ public sealed partial class AudioSystem
         v.OneShot = oneShot;
         v.Position = 0;
         v.Volume = source.EffectiveVolume * volumeScale;
+        v.MixVolume = v.Volume;
         v.Pitch = source.Pitch;
         v.Gain = 0f;
         v.UpStep = 1f / (StartRamp * SampleRate);
@@ -178,7 +179,9 @@ public sealed partial class AudioSystem
         int len = s.Length;
         if (len == 0) return v.Loop;
         double pos = v.Position, step = Math.Max(0f, v.Pitch) * v.Clip.SampleRate / (double)SampleRate;
-        float gain = v.Gain, vol = v.Volume;
+        float gain = v.Gain, vol = v.MixVolume;
+        // A volume changed since the last block glides there over this one (no zipper steps).
+        float dv = (v.Volume - vol) / block.Length;
         bool alive = true;
         for (int i = 0; i < block.Length; i++)
         {
@@ -193,6 +196,7 @@ public sealed partial class AudioSystem
                 float b = k + 1 < len ? s[k + 1] : v.Loop ? s[0] : 0f;
                 a += (b - a) * frac;
             }
+            vol += dv;
             block[i] += a * gain * vol;
             pos += step;
             if (pos >= len)
@@ -204,6 +208,7 @@ public sealed partial class AudioSystem
         // A voice coming back from a hold eases in as slowly as it went.
         if (target <= 0f) v.UpStep = v.DownStep;
         v.Gain = gain;
+        v.MixVolume = v.Volume;
         v.Position = pos;
         return alive;
     }
@@ -216,6 +221,8 @@ public sealed partial class AudioSystem
         public bool OneShot;
         public float VolumeScale;
         public float Volume;
+        /// <summary>The volume the mix has reached.</summary>
+        public float MixVolume;
         public float Pitch;
         /// <summary>Where the voice is in its clip, in the clip's samples.</summary>
         public double Position;
