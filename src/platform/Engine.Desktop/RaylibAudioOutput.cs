@@ -1,34 +1,29 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace TimberHaul.Engine.Desktop;
 
-/// <summary>Plays the engine's mixed sound through one raylib audio stream, fed from the main thread each frame.
-/// The mixer makes each frame's real time in samples; they wait in a short queue until the device asks for the next
-/// chunk. Without a sound device every call does nothing; the engine's own playback state is unaffected.</summary>
+/// <summary>Plays the engine's mixed sound through one raylib audio stream. The mixer makes each frame's real time in
+/// samples on the main thread; the device's thread takes them from a <see cref="PlaybackQueue"/> as it needs them, so
+/// slow frames deepen the queue instead of starving the device. Without a sound device every call does nothing; the
+/// engine's own playback state is unaffected.</summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    private const int ChunkFrames = 1024;
-    // Queued before a chunk is handed over: one chunk plus a frame's worth, so the frame-sized blocks the mixer makes
-    // always cover the device's chunk-sized requests.
-    private const int Prefill = ChunkFrames + 1024;
-    // More than this queued means the frame clock ran ahead of the device: drop the oldest so latency stays short.
-    private const int MaxQueued = Prefill + 4 * ChunkFrames;
+    // The device thread's callback is a plain function: it finds the queue here. One device per process.
+    private static PlaybackQueue? s_queue;
 
-    private readonly float[] _queue = new float[MaxQueued];
-    private readonly short[] _chunk = new short[ChunkFrames];
+    private readonly PlaybackQueue _queue = new();
     private readonly AudioStream _stream;
-    private int _read, _count;
-    private bool _primed, _paused;
+    private bool _paused;
 
     private RaylibAudioOutput(bool ready)
     {
         Ready = ready;
         if (!ready) return;
-        Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
-        _stream = Raylib.LoadAudioStream(AudioSystem.SampleRate, 16, 1);
-        // Both halves of the stream's buffer start silent.
-        Submit(0);
-        Submit(0);
+        s_queue = _queue;
+        _stream = Raylib.LoadAudioStream(AudioSystem.SampleRate, 32, 1);
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
     }
 
@@ -43,21 +38,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public bool Ready { get; }
 
+    /// <summary>Times the device found the queue empty, and the queue depth it has grown to since.</summary>
+    public (int underruns, int target) QueueStats => (_queue.Underruns, _queue.Target);
+
     public void Write(ReadOnlySpan<float> samples)
     {
-        if (!Ready) return;
-        if (samples.Length > MaxQueued) samples = samples[^MaxQueued..];
-        int over = _count + samples.Length - MaxQueued;
-        if (over > 0)
-        {
-            _read = (_read + over) % MaxQueued;
-            _count -= over;
-        }
-        int write = (_read + _count) % MaxQueued;
-        int first = Math.Min(samples.Length, MaxQueued - write);
-        samples[..first].CopyTo(_queue.AsSpan(write));
-        samples[first..].CopyTo(_queue);
-        _count += samples.Length;
+        if (Ready) _queue.Write(samples);
     }
 
     /// <summary>Holds the sound where it is (window lost focus) and lets it go on.</summary>
@@ -70,38 +56,21 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         else Raylib.ResumeAudioStream(_stream);
     }
 
-    /// <summary>Hands queued sound to the chunks the device has played; call once per frame.</summary>
-    public void Pump()
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        if (!Ready || _paused) return;
-        for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(_stream); guard++)
-        {
-            if (!_primed && _count >= Prefill) _primed = true;
-            if (!_primed) { Submit(0); continue; }
-            int n = Math.Min(_count, ChunkFrames);
-            // Ran dry (a long frame): what is left goes out, then the queue fills up again before the next chunk.
-            if (n < ChunkFrames) _primed = false;
-            Submit(n);
-        }
-    }
-
-    /// <summary>Sends one chunk: <paramref name="n"/> queued samples, then silence.</summary>
-    private void Submit(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            _chunk[i] = (short)(Math.Clamp(_queue[_read], -1f, 1f) * 32767f);
-            _read = (_read + 1) % MaxQueued;
-        }
-        _count -= n;
-        Array.Clear(_chunk, n, ChunkFrames - n);
-        fixed (short* p = _chunk) Raylib.UpdateAudioStream(_stream, p, ChunkFrames);
+        var dest = new Span<float>(buffer, (int)frames);
+        PlaybackQueue? q = s_queue;
+        if (q == null) dest.Clear();
+        else q.Read(dest);
     }
 
     public void Dispose()
     {
         if (!Ready) return;
+        Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
+        s_queue = null;
         Raylib.CloseAudioDevice();
     }
 }

@@ -240,3 +240,52 @@ public class AudioTests
         Assert.Equal(("engine", 44100), (clip.Name, clip.SampleRate));
     }
 }
+
+public class PlaybackQueueTests
+{
+    /// <summary>The main thread writes a frame's worth of samples at a time (in mixer blocks), the device reads 10 ms
+    /// at a time at the true rate; frame times jitter and sometimes run long.</summary>
+    [Theory]
+    [InlineData(1f / 60f, 0f, 0)]           // steady 60 Hz: never dry at the starting depth
+    [InlineData(1f / 60f, 0.5f, 0)]         // frames between 8 and 25 ms
+    [InlineData(0.066f, 0.3f, 4)]           // software-drawn 15 Hz frames: a few underruns while the queue deepens
+    public void The_device_is_fed_without_gaps_once_the_queue_is_deep_enough(float frame, float jitter, int maxUnderruns)
+    {
+        var q = new PlaybackQueue();
+        var block = new float[1024];
+        var dev = new float[441];
+        var rng = new Random(3);
+        double produced = 0, consumed = 0, now = 0;
+        long real = 0, asked = 0;
+        int underrunsLate = 0;
+        while (now < 20.0)
+        {
+            double dt = frame * (1 + jitter * (rng.NextDouble() * 2 - 1));
+            now += dt;
+            long due = (long)(now * 44100) - (long)produced;
+            produced += due;
+            for (long left = due; left > 0; left -= 1024) q.Write(block.AsSpan(0, (int)Math.Min(1024, left)));
+            while (consumed + 441 <= now * 44100)
+            {
+                int before = q.Underruns;
+                int got = q.Read(dev);
+                if (now > 10.0) { real += got; asked += dev.Length; underrunsLate += q.Underruns - before; }
+                consumed += 441;
+            }
+        }
+        Assert.True(q.Underruns <= maxUnderruns, $"{q.Underruns} underruns, target {q.Target}");
+        Assert.Equal(0, underrunsLate);                       // settled: the second half plays every sample
+        Assert.Equal(asked, real);
+        Assert.InRange(q.Target, PlaybackQueue.MinTarget, 16384);
+    }
+
+    [Fact]
+    public void A_queue_far_ahead_of_the_device_drops_back_to_its_target()
+    {
+        var q = new PlaybackQueue();
+        q.Write(new float[4096]);
+        Assert.Equal(441, q.Read(new float[441]));
+        q.Write(new float[20000]);
+        Assert.Equal(q.Target, q.Count);
+    }
+}
