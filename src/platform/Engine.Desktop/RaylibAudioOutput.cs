@@ -15,11 +15,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private readonly PlaybackQueue _queue = new();
     private readonly AudioStream _stream;
+    private readonly Log _log;
     private bool _paused;
 
-    private RaylibAudioOutput(bool ready)
+    private RaylibAudioOutput(bool ready, Log log)
     {
         Ready = ready;
+        _log = log;
         if (!ready) return;
         s_queue = _queue;
         _stream = Raylib.LoadAudioStream(AudioSystem.SampleRate, 32, 1);
@@ -33,13 +35,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.InitAudioDevice();
         bool ready = Raylib.IsAudioDeviceReady();
         if (!ready) log.Warning("No sound device: running silent.");
-        return new RaylibAudioOutput(ready);
+        return new RaylibAudioOutput(ready, log);
     }
 
     public bool Ready { get; }
-
-    /// <summary>Times the device found the queue empty, and the queue depth it has grown to since.</summary>
-    public (int underruns, int target) QueueStats => (_queue.Underruns, _queue.Target);
 
     public void Write(ReadOnlySpan<float> samples)
     {
@@ -68,6 +67,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public void Dispose()
     {
         if (!Ready) return;
+        if (_queue.Underruns > 0)
+            _log.Info($"Sound: the device ran short {_queue.Underruns} times (slow frames); its queue grew to {_queue.Target * 1000 / AudioSystem.SampleRate} ms.");
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         s_queue = null;
