@@ -152,8 +152,10 @@ public sealed class GameSoundTests : IDisposable
         Assert.True(s.Skip(slewEnd + silentFrom * 441).All(x => x == 0f));
     }
 
-    [Fact]
-    public void A_win_while_the_pump_plays_is_heard_and_the_pump_holds_over_the_frozen_win_screen()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_win_or_a_loss_while_the_pump_plays_is_heard_and_the_pump_holds_over_the_frozen_end_screen(bool won)
     {
         Rig r = Start();
         r.Keys.Down.Add(Key.D);
@@ -161,15 +163,16 @@ public sealed class GameSoundTests : IDisposable
         AudioSource main = AudioManager.instance!.source;
         Assert.True(main.IsPlayingClip);
         int winAt = (int)r.Mark;
-        GameManager.instance!.taskController.CompleteMission();
+        if (won) GameManager.instance!.taskController.CompleteMission();
+        else GameManager.instance!.GameOver();
         Assert.Equal(0f, Time.TimeScale);
-        r.World.Frames(150);                           // 3 s on the win screen, the stick still held
+        r.World.Frames(150);                           // 3 s on the end screen, the stick still held
         Assert.True(main.IsPlayingClip);               // held, not lost: it would go on if the game did
         float[] s = r.Finish();
 
-        // From the freeze on, the output is the jingle alone, once, then silence: the pump is gone after its 10 ms
+        // From the freeze on, the output is the jingle ("win" or "fail") alone, once, then silence: the pump is gone after its 10 ms
         // hold fade. Where the two overlapped the limiter turned the sum down a little; it lets go within 0.4 s.
-        float[] win = SoundBank.Win.Samples;
+        float[] win = (won ? SoundBank.Win : SoundBank.Fail).Samples;
         const int Hold = 480, Recovered = 17640;
         for (int j = Hold; j < win.Length; j++)
         {
