@@ -179,7 +179,7 @@ public sealed class GameSoundTests : IDisposable
             float got = s[winAt + j];
             float give = j >= Recovered ? 0.001f : 0.03f;
             bool ok = MathF.Abs(got - win[j]) < Tolerance + give * MathF.Abs(win[j]) && MathF.Abs(got) <= MathF.Abs(win[j]) + Tolerance;
-            Assert.True(ok, $"{j * 1000.0 / 44100:0.0} ms after the win: {got} where the jingle has {win[j]}");
+            Assert.True(ok, $"{j * 1000.0 / 44100:0.0} ms after the freeze: {got} where the jingle has {win[j]}");
         }
         Assert.True(s.Skip(winAt + win.Length).All(x => x == 0f), "nothing after the jingle");
         Assert.True(s.Length - (winAt + win.Length) > 44100 * 3 / 2);
