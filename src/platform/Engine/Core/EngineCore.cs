@@ -115,6 +115,14 @@ public sealed partial class EngineCore
         {
             _accumulator -= FixedStep;
             RunFixedStep();
+            // A step that froze the game (a level lost or won) ends the frame's stepping: what is left of the
+            // frame's time belongs to a game that no longer runs.
+            if (TimeScale == 0f)
+            {
+                _accumulator = 0;
+                _frameDeltaTime = 0f;
+                break;
+            }
         }
         if (_accumulator < 0) _accumulator = 0;
         StepAlpha = (float)(_accumulator / FixedStep);
