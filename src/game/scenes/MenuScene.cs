@@ -376,9 +376,6 @@ public static class MenuScene
         p.volumeText = Row(4, "VOLUME", "", () => { });
         p.volumeSlider = Ui.CreateSlider(card, "VolumeSlider", Placement.At(UiAnchor.TopLeft, new(520, -130 - 4 * 86 - 18), new(330, 36)), 0f, 1f, 1f, handleSize: 44, fillColor: MenuArt.Accent);
         p.volumeSlider.OnValueChanged.AddPersistentListener(p.SetVolume);
-        Text mapText = null!;
-        mapText = Row(5, "HUD MAP", "SWITCH", () => mapText.Value = WayfindingHud.ToggleMap());
-        mapText.Value = WayfindingHud.MapLabel;
 
         Ui.CreateText(card, "ControlsHeading", Placement.At(UiAnchor.TopLeft, new(920, -130), new(600, 60)), "CONTROLS", 40, TextAnchor.MiddleLeft, MenuArt.Accent);
         p.bindingList = Ui.CreateRect(card, "Bindings", Placement.Custom(new(0, 1), new(0, 1), new(0, 1), new(900, -200), new(660, 580)));
@@ -388,8 +385,9 @@ public static class MenuScene
         if (erase != null)
             MenuArt.Button(card, "EraseProgress", Placement.At(UiAnchor.BottomLeft, new(60, 160), new(420, 80)), "ERASE PROGRESS...", MenuArt.Danger, 30, MenuArt.TextLight)
                 .OnClick.AddPersistentListener(erase);
-        Ui.CreateText(card, "Note", Placement.At(UiAnchor.TopLeft, new(60, -130 - 6 * 86 - 10), new(800, 110)),
-            "F11 also switches full screen. Settings are saved when you leave this screen.", 26, TextAnchor.UpperLeft, MenuArt.TextDim);
+        ViewOptionsBuilder.Build(card, shade.GameObject, -130 - 5 * 86);
+        Ui.CreateText(card, "Note", Placement.At(UiAnchor.TopLeft, new(60, -30), new(520, 80)),
+            "F11 also switches full screen. Settings are saved when you leave this screen.", 24, TextAnchor.UpperLeft, MenuArt.TextDim);
         _ = back;
         return shade.GameObject;
     }
