@@ -52,6 +52,7 @@ public class SettingsPanel : Behaviour
         DrivingControls.Register(input);
         CamManager.RegisterInput(input);
         PauseMenu.RegisterInput(input);
+        ShowMe.RegisterInput(input);
     }
 
     protected override void OnEnable()
