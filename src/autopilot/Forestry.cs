@@ -41,7 +41,7 @@ public static class Forestry
 
     /// <summary>Free ride: a log in the claws goes to the wagon; else the standing tree nearest to drive to is felled,
     /// its log left in the claws.</summary>
-    public static IEnumerator OneJob(Autopilot p, float radius = 250f)
+    public static IEnumerator OneJob(Autopilot p)
     {
         TaskController task = p.Task!;
         if (CraneWork.Rig.Find(p) is { } rig && CraneWork.Holding(rig))
@@ -52,6 +52,8 @@ public static class Forestry
             p.Say(task.CurrentTreesDelivered > before ? "the log is in the wagon" : "the log did not count in the wagon");
             yield break;
         }
+        // Near first: each candidate costs a route plan, and the nearest job is the one to show.
+        float radius = PickTree(p, new HashSet<Transform>(), deliver: false, p.TruckPosition, 100f) != null ? 100f : 400f;
         yield return Work(p, task.CurrentTreesChoped + 1, deliver: false, around: p.TruckPosition, radius: radius);
     }
 

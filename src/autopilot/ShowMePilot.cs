@@ -125,8 +125,8 @@ public sealed class ShowMePilot : IShowMePilot, IInputSource
         bool ready = vc.engineRunning && !vc.lockBreac && !vc.reverseGear;
         if (CraneWork.Rig.Find(p) is { } rig && rig.Panel.ActiveSelf)
         {
-            // A log in the claws is the crane's next job: no need to put the controls away for it.
-            if (ready && CraneWork.Holding(rig)) yield break;
+            // The forestry plans switch between the crane and driving themselves; the rest only drive.
+            if (ready && p.Level is not (1 or 6)) yield break;
             yield return CraneWork.Controls(p, rig, crane: false);
         }
         if (!vc.engineRunning && !vc.engineStarting)

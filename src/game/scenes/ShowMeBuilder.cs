@@ -14,8 +14,9 @@ public static class ShowMeBuilder
         var obj = new GameObject("ShowMe");
         ShowMe showMe = obj.AddComponent<ShowMe>();
 
+        // Under the dashboard, where the mission's message box stood before the level started.
         Canvas canvas = Ui.CreateCanvas("ShowMeCanvas", sortingOrder: 25);
-        Image banner = Ui.CreatePanel(canvas, "ShowMeBanner", Placement.At(UiAnchor.Top, new(0, -24), new(900, 72)), HudBuilder.Accent);
+        Image banner = Ui.CreatePanel(canvas, "ShowMeBanner", Placement.At(UiAnchor.Top, new(0, -220), new(900, 72)), HudBuilder.Accent);
         Ui.CreateText(banner, "Text", Placement.Fill, ShowMe.BannerText, 34, TextAnchor.MiddleCenter, new Color(0.1f, 0.08f, 0.05f));
         banner.RaycastTarget = false;
         banner.GameObject.SetActive(false);

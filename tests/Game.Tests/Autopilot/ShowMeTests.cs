@@ -170,6 +170,9 @@ public sealed class ShowMeTests : IDisposable
         Assert.Equal(ShowMe.BannerText, banner.GetComponentInChildren<Text>()!.Value);
         Assert.True(RunUntil(r, () => input.GetAxis(DrivingControls.Gas) > 0.3f, 30f), Log(r));
         Assert.True(r.ShowMe.Driving);
+        // The gas pedal on screen shows the pilot's foot on it.
+        Transform gasPedal = gm.player.GetComponent<VehicleController>()!.gasPedal!.Transform;
+        Assert.True(gasPedal.LocalScale.X < 0.99f);
 
         switch (how)
         {
@@ -196,6 +199,7 @@ public sealed class ShowMeTests : IDisposable
         Assert.False(r.ShowMe.Driving);
         Assert.Equal(0f, input.GetAxis(DrivingControls.Gas));
         Assert.Equal(0f, gm.player.GetComponent<VehicleController>()!.accelInput);
+        Assert.Equal(1f, gasPedal.LocalScale.X);
     }
 
     [Fact]
