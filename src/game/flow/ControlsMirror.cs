@@ -32,13 +32,17 @@ public class ControlsMirror : Behaviour
         ShowPedal(3, MathF.Max(0f, -steer));
         ShowPedal(4, MathF.Max(0f, steer));
 
-        if (_vc.steeringWheel is { } wheel && !wheel.held)
+        // The wheel shows the keys' and the pad's steering while no pointer turns it (its own angle is then back at
+        // the centre); a wheel in a pointer's hands, or still springing back from one, is left to itself.
+        if (_vc.steeringWheel is { } wheel)
         {
-            float target = Math.Clamp(_vc.steerInput, -1f, 1f) * wheel.maximumAngle;
-            _wheelShown = Mathf.MoveTowards(_wheelShown, target, WheelFollow * Time.UnscaledDeltaTime);
-            (wheel.wheelGraphic ?? wheel.Transform).LocalRotation = Quat.Euler(0f, 0f, -_wheelShown);
+            if (wheel.held || MathF.Abs(wheel.angle) > 0.01f) _wheelShown = 0f;
+            else if (steer != 0f || _wheelShown != 0f)
+            {
+                _wheelShown = Mathf.MoveTowards(_wheelShown, Math.Clamp(steer, -1f, 1f) * wheel.maximumAngle, WheelFollow * Time.UnscaledDeltaTime);
+                (wheel.wheelGraphic ?? wheel.Transform).LocalRotation = Quat.Euler(0f, 0f, -_wheelShown);
+            }
         }
-        else if (_vc.steeringWheel is { } held) _wheelShown = held.angle;
 
         if (gm.craneGUI.ActiveInHierarchy)
         {
@@ -62,14 +66,13 @@ public class ControlsMirror : Behaviour
         _hand = gm.craneGUI.Transform.FindDeep("HandStick")?.GetComponent<OnScreenStick>();
     }
 
-    /// <summary>A pedal pressed by its own pointer or by the input it stands for shows brighter and pushed in.</summary>
+    /// <summary>A pedal pressed by its own pointer or by the input it stands for shows brighter. Only its colour
+    /// changes: its size and place are where a pointer finds it.</summary>
     private void ShowPedal(int i, float bound)
     {
         PedalControl? p = _pedals[i];
         if (p == null || p.GetComponent<Image>() is not Image img) return;
         float v = Math.Clamp(MathF.Max(p.input, bound), 0f, 1f);
         img.Color = Color.Lerp(_colours[i], Color.White, 0.45f * v);
-        float s = 1f - 0.06f * v;
-        p.Transform.LocalScale = new Vector3(s, s, 1f);
     }
 }

@@ -171,8 +171,9 @@ public sealed class ShowMeTests : IDisposable
         Assert.True(RunUntil(r, () => input.GetAxis(DrivingControls.Gas) > 0.3f, 30f), Log(r));
         Assert.True(r.ShowMe.Driving);
         // The gas pedal on screen shows the pilot's foot on it.
-        Transform gasPedal = gm.player.GetComponent<VehicleController>()!.gasPedal!.Transform;
-        Assert.True(gasPedal.LocalScale.X < 0.99f);
+        Image gasPedal = gm.player.GetComponent<VehicleController>()!.gasPedal!.GetComponent<Image>()!;
+        Color released = new(0.3f, 0.75f, 0.35f);
+        Assert.True(gasPedal.Color.G > released.G + 0.05f, $"gas pedal shows {gasPedal.Color}");
 
         switch (how)
         {
@@ -199,7 +200,7 @@ public sealed class ShowMeTests : IDisposable
         Assert.False(r.ShowMe.Driving);
         Assert.Equal(0f, input.GetAxis(DrivingControls.Gas));
         Assert.Equal(0f, gm.player.GetComponent<VehicleController>()!.accelInput);
-        Assert.Equal(1f, gasPedal.LocalScale.X);
+        Assert.Equal(released, gasPedal.Color);
     }
 
     [Fact]
