@@ -30,7 +30,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the sound device once; with no device the output stays silent.</summary>
     public static RaylibAudioOutput Open(Log log)
     {
-        Raylib.InitAudioDevice();
+        // Without a device the sound library's own lines only repeat the warning below: keep them off the terminal.
+        NativeStderr.Run(Raylib.InitAudioDevice, keep: () => Raylib.IsAudioDeviceReady());
         bool ready = Raylib.IsAudioDeviceReady();
         if (!ready) log.Warning("No sound device: running silent.");
         else Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
