@@ -13,6 +13,7 @@ public class ControlsMirror : Behaviour
 
     private VehicleController? _vc;
     private readonly PedalControl?[] _pedals = new PedalControl?[5];
+    private readonly Image?[] _images = new Image?[5];
     private readonly Color[] _colours = new Color[5];
     private OnScreenStick? _slew, _hand;
     private float _wheelShown;
@@ -61,7 +62,10 @@ public class ControlsMirror : Behaviour
         _pedals[3] = _vc.leftPedal;
         _pedals[4] = _vc.rightPedal;
         for (int i = 0; i < _pedals.Length; i++)
-            if (_pedals[i]?.GetComponent<Image>() is Image img) _colours[i] = img.Color;
+        {
+            _images[i] = _pedals[i]?.GetComponent<Image>();
+            if (_images[i] is Image img) _colours[i] = img.Color;
+        }
         _slew = gm.craneGUI.Transform.FindDeep("SlewStick")?.GetComponent<OnScreenStick>();
         _hand = gm.craneGUI.Transform.FindDeep("HandStick")?.GetComponent<OnScreenStick>();
     }
@@ -71,7 +75,7 @@ public class ControlsMirror : Behaviour
     private void ShowPedal(int i, float bound)
     {
         PedalControl? p = _pedals[i];
-        if (p == null || p.GetComponent<Image>() is not Image img) return;
+        if (p == null || _images[i] is not Image img) return;
         float v = Math.Clamp(MathF.Max(p.input, bound), 0f, 1f);
         img.Color = Color.Lerp(_colours[i], Color.White, 0.45f * v);
     }
