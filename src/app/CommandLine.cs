@@ -21,7 +21,7 @@ public sealed class CommandLine
     public static readonly string Usage =
         "usage: TimberHaul [--version] [--headless] [--scene menu|game] [--level 0..15] [--frames N] [--dt S]\n" +
         "                  [--data-dir DIR] [--screenshot FILE.png] [--record FILE] [--replay FILE]\n" +
-        "                  [--autoplay 1..15 [--pad|--keys|--mouse]]";
+        "                  [--autoplay 1..15 [--pad|--keys|--mouse]] [--audio-out FILE.wav]";
 
     /// <summary>Options later layers add (name → takes a value).</summary>
     public static readonly Dictionary<string, bool> Extensions = new(StringComparer.Ordinal)
@@ -33,6 +33,7 @@ public sealed class CommandLine
         ["--pad"] = false,
         ["--keys"] = false,
         ["--mouse"] = false,
+        ["--audio-out"] = true,
     };
 
     /// <summary>The value of an added option, or null when it was not given.</summary>

@@ -84,4 +84,6 @@ foreach (var (key, value) in cl.Extra)
 if (cl.Option(SaveStress.Option) is string saves) return SaveStress.Run(engine, saves);
 
 var launch = new GameLaunch { Scene = cl.Scene, Level = cl.Level };
-return cl.Headless ? HeadlessHost.Run(engine, launch, cl) : WindowHost.Run(engine, launch, cl);
+if (!AudioOut.Begin(engine, cl, out WavFileWriter? wav)) return 2;
+int code = cl.Headless ? HeadlessHost.Run(engine, launch, cl) : WindowHost.Run(engine, launch, cl);
+return AudioOut.End(engine, wav, code);
