@@ -21,6 +21,8 @@ public static class Terrain
     {
         public readonly float[] Heights = new float[Points * Points];
         public readonly bool[] FlatCell = new bool[Cells * Cells];
+        /// <summary>Cells under a merged box (see <see cref="MergeFlatCells"/>).</summary>
+        public readonly bool[] Boxed = new bool[Cells * Cells];
         public Mesh FlatMesh = null!;
         public readonly List<(Mesh Visual, Mesh Collision, int Cx, int Cz)> ReliefChunks = new();
         public readonly List<(int X0, int Z0, int X1, int Z1)> FlatRects = new();
@@ -91,6 +93,9 @@ public static class Terrain
         for (int j = 0; j < Cells; j++)
             for (int i = 0; i < Cells; i++)
                 d.FlatCell[j * Cells + i] = H(i, j) == 0f && H(i + 1, j) == 0f && H(i, j + 1) == 0f && H(i + 1, j + 1) == 0f;
+        for (int j = 0; j < Cells; j++)
+            for (int i = 0; i < Cells; i++)
+                d.Boxed[j * Cells + i] = !InFullChannel(i, j) && (d.FlatCell[j * Cells + i] || InEdgeRise(i, j));
 
         var flatKit = new MeshKit();
         for (int cz = 0; cz < Chunks; cz++)
@@ -158,7 +163,7 @@ public static class Terrain
         for (int j = cz * ChunkCells; j < (cz + 1) * ChunkCells; j++)
             for (int i = cx * ChunkCells; i < (cx + 1) * ChunkCells; i++)
             {
-                if (d.FlatCell[j * Cells + i] || InEdgeRise(i, j)) continue;
+                if (d.Boxed[j * Cells + i] || InEdgeRise(i, j)) continue;
                 int b = v.Count;
                 v.Add(P(d, i, j));
                 v.Add(P(d, i + 1, j));
@@ -179,23 +184,43 @@ public static class Terrain
         return MathF.Max(nearX, nearZ) >= WorldLayout.EdgeStart - 1e-3f;
     }
 
+    /// <summary>A cell any corner of which lies in the river's channel as it would run at full width from the map's
+    /// west edge (narrowing only at its east end).</summary>
+    private static bool InFullChannel(int i, int j)
+    {
+        for (int c = 0; c < 4; c++)
+        {
+            float x = Min + (i + (c & 1)) * CellSize, z = Min + (j + (c >> 1)) * CellSize;
+            float end = WorldLayout.RiverEastX + WorldLayout.RiverTaper;
+            if (x <= -WorldLayout.HalfSize - 1f || x >= end) continue;
+            float k = Math.Clamp((end - x) / WorldLayout.RiverTaper, 0f, 1f);
+            k = k * k * (3f - 2f * k);
+            if (k > 0f && MathF.Abs(z - WorldLayout.RiverZ) < WorldLayout.RiverHalfWidth * (0.35f + 0.65f * k)) return true;
+        }
+        return false;
+    }
+
     private static Vector3 P(Data d, int i, int j) => new(Min + i * CellSize, d.Heights[j * Points + i], Min + j * CellSize);
 
-    /// <summary>Greedy rectangles over the flat cells: a handful of boxes instead of thousands of triangles.</summary>
+    /// <summary>Greedy rectangles over the flat cells: a handful of boxes instead of thousands of triangles. The
+    /// boxes are laid out as over the valley floor before its edge rose: the rise's cells count as flat (their boxes
+    /// lie under the rise's slabs, inside the ground) and the river's channel as running on to the map's edge. So the
+    /// seams between boxes, and with them every drive across the floor, stay where they were.</summary>
     private static void MergeFlatCells(Data d)
     {
+        bool[] flat = d.Boxed;
         var used = new bool[Cells * Cells];
         for (int j = 0; j < Cells; j++)
             for (int i = 0; i < Cells; i++)
             {
-                if (!d.FlatCell[j * Cells + i] || used[j * Cells + i]) continue;
+                if (!flat[j * Cells + i] || used[j * Cells + i]) continue;
                 int i1 = i;
-                while (i1 < Cells && d.FlatCell[j * Cells + i1] && !used[j * Cells + i1]) i1++;
+                while (i1 < Cells && flat[j * Cells + i1] && !used[j * Cells + i1]) i1++;
                 int j1 = j + 1;
                 while (j1 < Cells)
                 {
                     bool ok = true;
-                    for (int k = i; k < i1 && ok; k++) ok = d.FlatCell[j1 * Cells + k] && !used[j1 * Cells + k];
+                    for (int k = i; k < i1 && ok; k++) ok = flat[j1 * Cells + k] && !used[j1 * Cells + k];
                     if (!ok) break;
                     j1++;
                 }

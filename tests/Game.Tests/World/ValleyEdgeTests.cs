@@ -83,6 +83,15 @@ public class ValleyEdgeTests(ITestOutputHelper output)
                     Assert.InRange(hit.Point.Y - WorldLayout.HeightAt(x, z), -0.25f, 0.25f);
                     checkedPoints++;
                 }
-        Assert.True(checkedPoints > 500);
+        // Where the river comes out of the hills, rise and channel meet: no hole (the channel's 4 m triangles bend
+        // less than its curve, hence the looser bound).
+        for (float x = -WorldLayout.HalfSize + 1f; x < WorldLayout.RiverWestX + 2f * WorldLayout.RiverTaper; x += 2.3f)
+            for (float z = WorldLayout.RiverZ - 30f; z <= WorldLayout.RiverZ + 30f; z += 2.9f)
+            {
+                Assert.True(Physics.Raycast(new Vector3(x, 80f, z), Vec.Down, out RaycastHit hit, 200f), $"no ground at ({x:0}, {z:0})");
+                Assert.InRange(hit.Point.Y - WorldLayout.HeightAt(x, z), -0.6f, 0.6f);
+                checkedPoints++;
+            }
+        Assert.True(checkedPoints > 1000);
     }
 }
