@@ -48,6 +48,7 @@ public sealed class MissionBench : IBenchSection
                 FrameStats s = FrameStats.Of(r.Frames);
                 all.AddRange(s.AfterFirstSecond);
                 yield return new BenchFigure($"{at}, frames / outcome", r.Frames.Length, r.Note);
+                yield return new BenchFigure($"{at}, launch to the game scene's first frame", r.LaunchMs, "ms (in a window)");
                 yield return new BenchFigure($"{at}, median frame time", s.Median, $"ms ({1000 / s.Median:0} fps)");
                 yield return new BenchFigure($"{at}, 99th percentile frame time", s.P99, "ms");
                 yield return new BenchFigure($"{at}, longest frame after the first second", s.Max, $"ms (frame {s.MaxAt})");
@@ -67,7 +68,7 @@ public sealed class MissionBench : IBenchSection
                 yield return new BenchFigure($"level {level} start, 1920×1080 beside 1280×720", s1080, $"fps / {s720:0} fps");
     }
 
-    private sealed record RunResult(double[] Frames, string Note, string Gc);
+    private sealed record RunResult(double[] Frames, string Note, string Gc, double LaunchMs);
 
     private static RunResult Spawn(int level, int w, int h, int cap)
     {
@@ -80,15 +81,17 @@ public sealed class MissionBench : IBenchSection
         p.BeginErrorReadLine();
         var frames = new List<double>();
         string note = "no result", gc = "";
+        double launch = 0;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
             if (line.StartsWith("f ", StringComparison.Ordinal)) frames.Add(double.Parse(line[2..], CultureInfo.InvariantCulture));
             else if (line.StartsWith("result ", StringComparison.Ordinal)) note = line[7..];
             else if (line.StartsWith("gc ", StringComparison.Ordinal)) gc = line[3..];
+            else if (line.StartsWith("launch ", StringComparison.Ordinal)) launch = double.Parse(line[7..], CultureInfo.InvariantCulture);
         }
         p.WaitForExit();
-        return new RunResult([.. frames], note, gc);
+        return new RunResult([.. frames], note, gc, launch);
     }
 
     /// <summary>The child process: one mission in a window, each frame's wall time on stdout.</summary>
@@ -122,6 +125,8 @@ public sealed class MissionBench : IBenchSection
             stdout.Write("f ");
             stdout.WriteLine(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds.ToString("0.###", CultureInfo.InvariantCulture));
             last = now;
+            if (frames == 0)
+                stdout.WriteLine($"launch {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)}");
             frames++;
         }
         string outcome = pilot.Finished ? (pilot.Won ? "won" : "lost") : $"stopped at the cap ({pilot.PlayTime:0} s of game time)";
