@@ -58,6 +58,10 @@ public sealed class MissionBench : IBenchSection
                 starts[(level, w)] = 1000 / start;
                 yield return new BenchFigure($"{at}, level start (3 s), median frame rate", 1000 / start, "fps");
                 yield return new BenchFigure($"{at}, longest frames", s.Top[0], $"ms; then {string.Join(", ", s.Top.Skip(1).Select(t => t.ToString("0", CultureInfo.InvariantCulture)))}; {r.Gc}");
+                // Where the game itself stalls (load on the machine sways drawing far more than the update).
+                int[] worst = Enumerable.Range(1, r.Updates.Length - 1).OrderByDescending(i => r.Updates[i]).Take(5).ToArray();
+                yield return new BenchFigure($"{at}, longest game updates (frame number)", r.Updates[worst[0]],
+                    $"ms; {string.Join(", ", worst.Select(i => $"{r.Updates[i]:0} ms at {i}"))}; median {FrameStats.MedianOf(r.Updates):0.0} ms");
             }
             if (all.Count == 0) continue;
             FrameStats a = FrameStats.Of([.. all], skipFirstSecond: false);
@@ -68,7 +72,7 @@ public sealed class MissionBench : IBenchSection
                 yield return new BenchFigure($"level {level} start, 1920×1080 beside 1280×720", s1080, $"fps / {s720:0} fps");
     }
 
-    private sealed record RunResult(double[] Frames, string Note, string Gc, double LaunchMs);
+    private sealed record RunResult(double[] Frames, double[] Updates, string Note, string Gc, double LaunchMs);
 
     private static RunResult Spawn(int level, int w, int h, int cap)
     {
@@ -80,18 +84,24 @@ public sealed class MissionBench : IBenchSection
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var frames = new List<double>();
+        var updates = new List<double>();
         string note = "no result", gc = "";
         double launch = 0;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
-            if (line.StartsWith("f ", StringComparison.Ordinal)) frames.Add(double.Parse(line[2..], CultureInfo.InvariantCulture));
+            if (line.StartsWith("f ", StringComparison.Ordinal))
+            {
+                string[] f = line.Split(' ');
+                frames.Add(double.Parse(f[1], CultureInfo.InvariantCulture));
+                updates.Add(double.Parse(f[2], CultureInfo.InvariantCulture));
+            }
             else if (line.StartsWith("result ", StringComparison.Ordinal)) note = line[7..];
             else if (line.StartsWith("gc ", StringComparison.Ordinal)) gc = line[3..];
             else if (line.StartsWith("launch ", StringComparison.Ordinal)) launch = double.Parse(line[7..], CultureInfo.InvariantCulture);
         }
         p.WaitForExit();
-        return new RunResult([.. frames], note, gc, launch);
+        return new RunResult([.. frames], [.. updates], note, gc, launch);
     }
 
     /// <summary>The child process: one mission in a window, each frame's wall time on stdout.</summary>
@@ -109,6 +119,8 @@ public sealed class MissionBench : IBenchSection
         // As shipped: the window's own options, vsync off so the figures are the machine's, not the display's.
         using DesktopWindow window = DesktopWindow.Open(new DesktopHostOptions { VSync = false, Width = w, Height = h, DataDirectory = data.FullName }, engine.Log);
         window.Attach(engine);
+        var drawClock = new DrawClock(window.Renderer);
+        engine.Renderer = drawClock;
         var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(engine, level);
         GameBoot.Start(engine, launch);
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
@@ -122,21 +134,37 @@ public sealed class MissionBench : IBenchSection
             Raylib.EndDrawing();
             window.Audio.Pump();
             long now = Stopwatch.GetTimestamp();
+            double total = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             stdout.Write("f ");
-            stdout.WriteLine(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds.ToString("0.###", CultureInfo.InvariantCulture));
+            stdout.Write(total.ToString("0.###", CultureInfo.InvariantCulture));
+            stdout.Write(' ');
+            // The game's own share: the frame less drawing and the buffer swap (where a software GL rasterises).
+            stdout.WriteLine(Math.Max(0, Stopwatch.GetElapsedTime(last, drawClock.Started).TotalMilliseconds).ToString("0.###", CultureInfo.InvariantCulture));
             last = now;
             if (frames == 0)
                 stdout.WriteLine($"launch {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)}");
             frames++;
         }
         string outcome = pilot.Finished ? (pilot.Won ? "won" : "lost") : $"stopped at the cap ({pilot.PlayTime:0} s of game time)";
-        string shadows = window.Renderer.ShadowsThrottled ? "shadows switched off" : "shadows kept";
+        string shadows = window.Renderer.ShadowsThrottled ? $"shadow map reduced to {window.Renderer.ShadowMapSize}" : "full shadow map kept";
         stdout.WriteLine($"result {outcome}, {shadows}");
         stdout.WriteLine($"gc collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
         stdout.Flush();
         try { data.Delete(true); }
         catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>Notes when drawing starts, so a frame splits into the game's update and the drawing.</summary>
+    private sealed class DrawClock(IRenderBackend inner) : IRenderBackend
+    {
+        public long Started { get; private set; }
+
+        public void Render(EngineCore engine)
+        {
+            Started = Stopwatch.GetTimestamp();
+            inner.Render(engine);
+        }
     }
 
     private sealed record FrameStats(double Median, double P99, double Max, int MaxAt, int Over50, int Over50First, double[] AfterFirstSecond, double[] Top)

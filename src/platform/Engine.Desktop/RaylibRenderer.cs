@@ -35,7 +35,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // first, then the plain colours; nearest first within each group, so what hides the rest is drawn first.
     private static readonly Comparison<Batch> DrawOrder = (a, b) =>
         a.TextureId != b.TextureId ? b.TextureId.CompareTo(a.TextureId) : a.Nearest.CompareTo(b.Nearest);
-    private const int ShadowSize = 1024;
+    /// <summary>The shadow map's side as drawn on a machine that keeps up; <see cref="ReducedShadowMapSize"/> where it does not.</summary>
+    public const int FullShadowMapSize = 1024;
+    public const int ReducedShadowMapSize = 512;
+    private int _shadowSize = FullShadowMapSize;
     private uint _shadowFbo;
     private Texture2D _shadowDepth;
     private bool _shadowBroken;
@@ -51,11 +54,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draw the UI draw list (off for raw-scene measurements).</summary>
     public bool DrawUi { get; set; } = true;
 
-    /// <summary>Switch shadows off for good when frames with them take longer than the budget (software
-    /// renderers: the extra pass costs them about 10 ms). Off: shadows follow the scene's setting alone.</summary>
+    /// <summary>Draw shadows from a smaller map for good when frames with them take longer than the budget
+    /// (software renderers pay for every texel of the pass). Shadows stay on either way: a player would see the
+    /// look change mid-game, where a quarter of the texels only softens their edges a little.</summary>
     public bool AdaptiveShadows { get; set; } = true;
-    /// <summary>True once the adaptive check found shadows too slow on this machine.</summary>
+    /// <summary>True once the adaptive check found the full shadow map too slow on this machine.</summary>
     public bool ShadowsThrottled { get; private set; }
+    /// <summary>The shadow map's side in texels now.</summary>
+    public int ShadowMapSize
+    {
+        get => _shadowSize;
+        set
+        {
+            if (value == _shadowSize) return;
+            _shadowSize = value;
+            DropShadowTarget();
+        }
+    }
 
     // Just under 60 fps, so a display synchronised at 60 Hz keeps its shadows despite jitter.
     private const double FrameBudget = 1.0 / 58.0;
@@ -138,11 +153,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetLightUniforms(rs, cam);
         rs.CollectVisible(cam, _visible);
         _shadowedLastFrame = false;
-        if (!ShadowsThrottled && ShadowPass(rs, cam, out Matrix4x4 lightViewProj))
+        if (ShadowPass(rs, cam, out Matrix4x4 lightViewProj))
         {
             _shadowedLastFrame = true;
             stats.ShadowCasters = _casters.Count;
-            _lit.SetShadow(_shadowDepth, Matrix4x4.Transpose(lightViewProj), rs.ShadowStrength, 0.0006f, 0.75f / ShadowSize);
+            _lit.SetShadow(_shadowDepth, Matrix4x4.Transpose(lightViewProj), rs.ShadowStrength, 0.0006f, 0.75f / _shadowSize);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             Rlgl.EnableDepthTest();
@@ -171,11 +186,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>Lets shadows back on after a throttle (a quality setting changed, a benchmark).</summary>
+    /// <summary>Gives shadows their full map again after a throttle (a quality setting changed, a benchmark).</summary>
     public void ResetShadowThrottle()
     {
         ShadowsThrottled = false;
         _shadowFrameCount = 0;
+        ShadowMapSize = FullShadowMapSize;
     }
 
     private void WatchShadowCost()
@@ -191,7 +207,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _shadowFrameCount = 0;
         if (median <= FrameBudget) return;
         ShadowsThrottled = true;
-        _log.Info($"Shadows switched off: frames with them take {median * 1000:0.0} ms here, over the {FrameBudget * 1000:0.0} ms budget.");
+        ShadowMapSize = ReducedShadowMapSize;
+        _log.Info($"Shadows drawn from a {ReducedShadowMapSize}² map: frames with the full one take {median * 1000:0.0} ms here, over the {FrameBudget * 1000:0.0} ms budget.");
     }
 
     /// <summary>Renders the depth of the shadow casters near the camera as seen from the sun, into a square
@@ -215,7 +232,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float depth = radius * 6f;
         Vector3 up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         Matrix4x4 view = Matrix4x4.CreateLookAt(c - dir * depth * 0.5f, c, up);
-        float texel = 2f * radius / ShadowSize;
+        float texel = 2f * radius / _shadowSize;
         Vector3 cv = Vector3.Transform(c, view);
         view.M41 += MathF.Round(cv.X / texel) * texel - cv.X;
         view.M42 += MathF.Round(cv.Y / texel) * texel - cv.Y;
@@ -245,7 +262,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -267,7 +284,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_shadowFbo != 0) return true;
         if (_shadowBroken) return false;
         _shadowFbo = Rlgl.LoadFramebuffer();
-        uint tex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        uint tex = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.FramebufferAttach(_shadowFbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(_shadowFbo);
@@ -280,8 +297,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _shadowBroken = true;
             return false;
         }
-        _shadowDepth = new Texture2D { Id = tex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        _shadowDepth = new Texture2D { Id = tex, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         return true;
+    }
+
+    // Unloading the framebuffer frees its depth texture too; the next shadow pass makes one of the new size.
+    private void DropShadowTarget()
+    {
+        if (_shadowFbo == 0) return;
+        Rlgl.UnloadFramebuffer(_shadowFbo);
+        _shadowFbo = 0;
+        _shadowDepth = default;
     }
 
     private void SetLightUniforms(RenderingSystem rs, Camera cam)
