@@ -85,6 +85,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _frame++;
         WatchShadowCost();
         RenderingSystem rs = engine.Rendering;
+        UploadNewRenderers(rs);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var size = new Vector2(w, h);
         Camera? cam = rs.MainCamera;
@@ -116,6 +117,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         rs.Stats = stats;
         if ((_frame & 511) == 0) PruneBatches();
+    }
+
+    private int _renderersSeen = -1;
+
+    /// <summary>Puts every mesh and texture of the scene on the GPU as soon as its renderer appears (a level's
+    /// first frame, a spawn), not when it first comes into view: a forest's meshes uploaded mid-drive are a hitch.</summary>
+    private void UploadNewRenderers(RenderingSystem rs)
+    {
+        IReadOnlyList<MeshRenderer> all = rs.MeshRenderers;
+        if (all.Count == _renderersSeen) return;
+        _renderersSeen = all.Count;
+        for (int i = 0; i < all.Count; i++)
+        {
+            MeshRenderer r = all[i];
+            if (r.Mesh is { TriangleCount: > 0 } mesh) Upload(mesh);
+            if (r.Texture is { } tex) Upload(tex);
+        }
     }
 
     private void DrawSky(Camera cam, Matrix4x4 viewProj, int w, int h)
