@@ -54,9 +54,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draw the UI draw list (off for raw-scene measurements).</summary>
     public bool DrawUi { get; set; } = true;
 
-    /// <summary>Draw shadows from a smaller map for good when frames with them take longer than the budget
-    /// (software renderers pay for every texel of the pass). Shadows stay on either way: a player would see the
-    /// look change mid-game, where a quarter of the texels only softens their edges a little.</summary>
+    /// <summary>Draw shadows from a smaller map, over a smaller square near the camera, for good when frames with
+    /// the full one take longer than the budget (software renderers pay for every texel of the pass and every
+    /// shadowed pixel). Shadows stay on either way: a player would see the look change mid-game, where the
+    /// smaller square only lets far shadows fade out sooner.</summary>
     public bool AdaptiveShadows { get; set; } = true;
     /// <summary>True once the adaptive check found the full shadow map too slow on this machine.</summary>
     public bool ShadowsThrottled { get; private set; }
@@ -237,7 +238,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Light? sun = rs.SunLight;
         if (!rs.ShadowsEnabled || sun == null || rs.ShadowStrength <= 0f || rs.ShadowDistance <= 0f || !EnsureShadowTarget()) return false;
 
-        float half = rs.ShadowDistance * 0.5f;
+        // A reduced map covers a smaller square near the camera, so shadow edges keep their sharpness and the
+        // far ones fade out sooner instead of all turning blocky.
+        float half = rs.ShadowDistance * 0.5f * _shadowSize / FullShadowMapSize;
         Vector3 f = cam.Transform.Forward;
         Vector3 flat = new Vector3(f.X, 0, f.Z).Normalized();
         Vector3 centre = cam.Transform.Position + flat * half;
