@@ -132,7 +132,6 @@ public sealed class MissionBench : IBenchSection
             Raylib.BeginDrawing();
             engine.Frame(GameDt);
             Raylib.EndDrawing();
-            window.Audio.Pump();
             long now = Stopwatch.GetTimestamp();
             double total = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             stdout.Write("f ");

@@ -24,6 +24,7 @@ public static class MenuScene
         SettingsPanel.ApplyQuality(null);
 
         Canvas canvas = Ui.CreateCanvas("MenuCanvas", sortingOrder: 10);
+        SaveNotice.Build();
         var menuObj = new GameObject("MenuController");
         MenuController menu = menuObj.AddComponent<MenuController>();
 
@@ -384,8 +385,9 @@ public static class MenuScene
         if (erase != null)
             MenuArt.Button(card, "EraseProgress", Placement.At(UiAnchor.BottomLeft, new(60, 160), new(420, 80)), "ERASE PROGRESS...", MenuArt.Danger, 30, MenuArt.TextLight)
                 .OnClick.AddPersistentListener(erase);
-        Ui.CreateText(card, "Note", Placement.At(UiAnchor.TopLeft, new(60, -130 - 5 * 86 - 10), new(800, 110)),
-            "F11 also switches full screen. Settings are saved when you leave this screen.", 26, TextAnchor.UpperLeft, MenuArt.TextDim);
+        ViewOptionsBuilder.Build(card, shade.GameObject, -130 - 5 * 86);
+        Ui.CreateText(card, "Note", Placement.At(UiAnchor.TopLeft, new(60, -30), new(520, 80)),
+            "F11 also switches full screen. Settings are saved when you leave this screen.", 24, TextAnchor.UpperLeft, MenuArt.TextDim);
         _ = back;
         return shade.GameObject;
     }

@@ -84,8 +84,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Render(EngineCore engine)
     {
         _frame++;
-        WatchShadowCost();
         RenderingSystem rs = engine.Rendering;
+        if (rs.KeepShadows && ShadowsThrottled) ResetShadowThrottle();
+        // Shadows are never switched off here any more (a reduced map keeps them), so the settings never read "off".
+        WatchShadowCost(rs);
         UploadNewRenderers(rs);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var size = new Vector2(w, h);
@@ -213,12 +215,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         ShadowMapSize = FullShadowMapSize;
     }
 
-    private void WatchShadowCost()
+    private void WatchShadowCost(RenderingSystem rs)
     {
         double now = _clock.Elapsed.TotalSeconds;
         double interval = _lastRenderAt < 0 ? 0 : now - _lastRenderAt;
         _lastRenderAt = now;
-        if (!AdaptiveShadows || ShadowsThrottled || !_shadowedLastFrame || _frame < 30) return;
+        if (!AdaptiveShadows || rs.KeepShadows || ShadowsThrottled || !_shadowedLastFrame || _frame < 30) return;
         _shadowFrames[_shadowFrameCount++] = interval;
         if (_shadowFrameCount < _shadowFrames.Length) return;
         Array.Sort(_shadowFrames);
