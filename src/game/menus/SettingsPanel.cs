@@ -53,6 +53,7 @@ public class SettingsPanel : Behaviour
         DrivingControls.Register(input);
         CamManager.RegisterInput(input);
         PauseMenu.RegisterInput(input);
+        ShowMe.RegisterInput(input);
     }
 
     protected override void OnEnable()
