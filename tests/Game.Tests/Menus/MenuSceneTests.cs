@@ -81,8 +81,10 @@ public sealed class MenuSceneTests : IDisposable
     public static TheoryData<int, int, int, int, string, bool> Shop => new()
     {
         // stored gold, engine level, gold after one purchase, engine level after, engine price shown, buy enabled after
-        { 1000, 1, 0, 2, "2000", true },
-        { 999, 1, 999, 1, "1000", true },
+        // (BUY is off while the gold does not reach the next price, as well as at the top level)
+        { 1000, 1, 0, 2, "2000", false },
+        { 999, 1, 999, 1, "1000", false },
+        { 3000, 1, 2000, 2, "2000", true },
         { 20000, 10, 10000, 11, "10000", false },
         { 20000, 11, 20000, 11, "10000", false },
     };

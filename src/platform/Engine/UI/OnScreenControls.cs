@@ -18,6 +18,20 @@ public sealed class OnScreenStick : UiBehaviour, IPointerDownHandler, IPointerUp
     public float MovementRange { get => _movementRange; set => _movementRange = MathF.Max(1f, value); }
     public string HorizontalAxis { get => _horizontalAxis; set => _horizontalAxis = value; }
     public string VerticalAxis { get => _verticalAxis; set => _verticalAxis = value; }
+    /// <summary>Pushing right writes a negative horizontal value (for a control whose screen sense is mirrored).</summary>
+    public bool InvertHorizontal { get; set; }
+
+    /// <summary>Moves the knob to show a deflection that keys or a pad give the same axes (-1..1 each, in the
+    /// axes' own sense); the axes are not written. A stick held by the pointer keeps its knob.</summary>
+    public void Show(Vector2 axes)
+    {
+        if (IsHeld || _knob == null) return;
+        if (!_homeKnown) { _knobHome = _knob.AnchoredPosition; _homeKnown = true; }
+        if (InvertHorizontal) axes.X = -axes.X;
+        float len = axes.Length();
+        if (len > 1f) axes /= len;
+        _knob.AnchoredPosition = _knobHome + axes * _movementRange;
+    }
 
     /// <summary>The stick's current deflection, each component -1..1, within the unit circle.</summary>
     public Vector2 Value { get; private set; }
@@ -67,7 +81,7 @@ public sealed class OnScreenStick : UiBehaviour, IPointerDownHandler, IPointerUp
         Value = v;
         InputState? input = GameObject?.Engine?.Input;
         if (input == null) return;
-        if (!string.IsNullOrEmpty(_horizontalAxis)) input.SetAxis(_horizontalAxis, v.X);
+        if (!string.IsNullOrEmpty(_horizontalAxis)) input.SetAxis(_horizontalAxis, InvertHorizontal ? -v.X : v.X);
         if (!string.IsNullOrEmpty(_verticalAxis)) input.SetAxis(_verticalAxis, v.Y);
     }
 }

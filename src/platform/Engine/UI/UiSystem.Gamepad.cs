@@ -37,12 +37,32 @@ public sealed partial class UiSystem
         if (_padCandidates.Count == 0) { _padSelected = null; return; }
         if (_padSelected == null || !_padCandidates.Contains(_padSelected))
         {
-            // First touch of the pad: select the top-left button a player can reach, and do not press yet.
-            _padSelected = TopLeft();
+            // A fresh screen starts on its main action: Enter presses it, an arrow moves on from it. Without one
+            // the first touch only selects the top-left button, so nothing is pressed unseen.
+            Button start = MainAction() ?? TopLeft();
+            _padSelected = start;
+            if (dir != Vector2.Zero) _padSelected = Neighbour(start, dir) ?? start;
+            else if (start.NavigationDefault) start.Press();
             return;
         }
         if (dir != Vector2.Zero) _padSelected = Neighbour(_padSelected, dir) ?? _padSelected;
         else _padSelected.Press();
+    }
+
+    private Button? MainAction()
+    {
+        foreach (Button b in _padCandidates)
+            if (b.NavigationDefault) return b;
+        return null;
+    }
+
+    /// <summary>A selection whose button another screen now covers (or that left the screen) is dropped, so no
+    /// highlight floats over the new screen and the next press starts on that screen's main action.</summary>
+    private bool SelectionStillReachable(Button b)
+    {
+        if (!b.IsActiveAndEnabled || !b.IsInteractable() || b.RectTransform._alpha <= 0f) return false;
+        GameObject? top = Raycast(b.RectTransform.ScreenCenter);
+        return top != null && top.Transform.IsChildOf(b.Transform);
     }
 
     private void CollectPadCandidates()
@@ -96,7 +116,13 @@ public sealed partial class UiSystem
     private void EmitPadSelection(UiDrawList list)
     {
         Button? b = _padSelected;
-        if (b == null || !PadNavigationLive || !b.IsActiveAndEnabled || !(_engine.Input.PadConnected || _selectionByKeys)) return;
+        if (b == null) return;
+        if (!SelectionStillReachable(b))
+        {
+            _padSelected = null;
+            return;
+        }
+        if (!PadNavigationLive || !(_engine.Input.PadConnected || _selectionByKeys)) return;
         UiRect r = b.RectTransform.ScreenRect;
         const float t = 4f;
         Color c = PadSelectionColor;
