@@ -159,8 +159,11 @@ public sealed class LocalAdsSdkTests
         HouseAdView view = GameObject.FindObjectOfType<HouseAdView>()!;
         Assert.True(view.FullscreenObject.ActiveInHierarchy);
         Assert.False(view.CloseButton.GameObject.ActiveInHierarchy);
-        Assert.Equal("Close in 5 s", view.FullscreenObject.Transform.Find("Countdown")!.GameObject.GetComponent<Text>()!.Value);
-        w.Engine.RunSeconds(5f);
+        // The house ad holds the player for one second only.
+        Assert.Equal("Close in 1 s", view.FullscreenObject.Transform.Find("Countdown")!.GameObject.GetComponent<Text>()!.Value);
+        w.Engine.RunSeconds(0.9f);
+        Assert.False(view.CloseButton.GameObject.ActiveInHierarchy);
+        w.Engine.RunSeconds(0.2f);
         Assert.True(view.CloseButton.GameObject.ActiveInHierarchy);
         view.CloseButton.Press();
         w.Frames(1);
