@@ -50,14 +50,18 @@ public static class BindingNames
         return sb.ToString().ToUpperInvariant();
     }
 
-    public static string List(IReadOnlyList<Binding> bindings)
+    public static string List(InputAction a)
     {
-        if (bindings.Count == 0) return "(none)";
+        Binding[] bindings = a.Bindings;
+        if (bindings.Length == 0) return "(none)";
+        // The slew's keys are a pair the other way round (its positive turns left): shown as its name reads.
+        bool leftFirst = a.Name == Manipulator.AxisStickHor;
         var sb = new StringBuilder();
-        for (int i = 0; i < bindings.Count; i++)
+        for (int i = 0; i < bindings.Length; i++)
         {
             if (i > 0) sb.Append(",  ");
-            sb.Append(Describe(bindings[i]));
+            Binding b = bindings[i];
+            sb.Append(leftFirst && b.Kind == BindingKind.KeyPair ? KeyName(b.Key) + " / " + KeyName(b.NegativeKey) : Describe(b));
         }
         return sb.ToString();
     }

@@ -181,7 +181,7 @@ public class SettingsPanel : Behaviour
         volumeSlider.SetValueWithoutNotify(vol);
         volumeText.Value = ((int)MathF.Round(vol * 100)).ToString(CultureInfo.InvariantCulture) + "%";
         foreach (var (action, value, _) in _rows)
-            value.Value = action == _capturing ? (_firstOfPair != Key.None ? "now the other way..." : "press a key...") : BindingNames.List(action.Bindings);
+            value.Value = action == _capturing ? (_firstOfPair != Key.None ? "now the other way..." : "press a key...") : BindingNames.List(action);
         hintText.Value = _capturing != null ? "Esc cancels" : _page != 0 ? "SET gives an action a new key; pad and mouse stay as they are." : "";
     }
 

@@ -21,6 +21,7 @@ public sealed partial class UiSystem
     {
         input.PadNavigating = input.PadConnected && PadNavigationLive;
         if (!PadNavigationLive) return;
+        if (_padSelected != null && !SelectionStillReachable(_padSelected)) _padSelected = null;
         bool up = input.GetKeyDown(Key.Up), down = input.GetKeyDown(Key.Down), left = input.GetKeyDown(Key.Left),
             right = input.GetKeyDown(Key.Right), enter = input.GetKeyDown(Key.Enter);
         Vector2 dir = Vector2.Zero;
@@ -116,13 +117,7 @@ public sealed partial class UiSystem
     private void EmitPadSelection(UiDrawList list)
     {
         Button? b = _padSelected;
-        if (b == null) return;
-        if (!SelectionStillReachable(b))
-        {
-            _padSelected = null;
-            return;
-        }
-        if (!PadNavigationLive || !(_engine.Input.PadConnected || _selectionByKeys)) return;
+        if (b == null || !PadNavigationLive || !b.IsActiveAndEnabled || !(_engine.Input.PadConnected || _selectionByKeys)) return;
         UiRect r = b.RectTransform.ScreenRect;
         const float t = 4f;
         Color c = PadSelectionColor;
