@@ -9,6 +9,10 @@ public class CraneStatus : Behaviour
 {
     public Manipulator crane = null!;
     public HarvesterHandHandler head = null!;
+    /// <summary>The frame the claws pivot on: tells a trunk between the claws from one a claw only brushes.</summary>
+    public Transform? headFrame;
+    /// <summary>How far either side of the head's centre, along its open/close axis, the closed claws meet a trunk.</summary>
+    public float clawHalfSpan = 0.42f;
     public Text statusText = null!;
     public ManipulatorScrollbar? boomLever;
     public ManipulatorScrollbar? armLever;
@@ -38,7 +42,7 @@ public class CraneStatus : Behaviour
 
     protected override void Update()
     {
-        Grip grip = GripOf(head);
+        Grip grip = GripOf(head, headFrame, clawHalfSpan);
         for (int i = 0; i < clawParts.Length; i++)
             clawParts[i].Color = grip switch { Grip.Ready => ReadyColour, Grip.Trunk => TrunkColour, _ => _clawColours[i] };
 
@@ -81,7 +85,7 @@ public class CraneStatus : Behaviour
         if (BoomAtLimit) return Hint.BoomLimit;
         if (ArmAtLimit) return Hint.ArmLimit;
         if (crane.IsStowed) return Hint.Stowed;
-        return SawHintOf(head);
+        return SawHintOf(head, headFrame, clawHalfSpan);
     }
 
     public static string Describe(Hint h)
@@ -97,26 +101,38 @@ public class CraneStatus : Behaviour
             Hint.Cargo => $"A log hangs in the grapple: {open} opens the claws to let it go",
             Hint.LowerOpen => "SAW: lower the open claws round a standing trunk",
             Hint.OpenFirst => $"SAW: open the grapple ({open}), then lower it round a standing trunk",
-            Hint.BetweenClaws => "SAW: move the head so the trunk sits between both claws",
+            Hint.BetweenClaws => "SAW: the trunk is not between the claws: move the head until it is",
             Hint.AlreadyCut => $"This log is already cut: close the grapple ({close}) to pick it up",
             Hint.Close => $"SAW: close the grapple ({close}) on the trunk",
             _ => "",
         };
     }
 
-    public static Grip GripOf(HarvesterHandHandler head)
+    public static Grip GripOf(HarvesterHandHandler head, Transform? headFrame = null, float halfSpan = 0.42f)
     {
         if (head.buttonSaw.Interactable) return Grip.Ready;
         if (head.hands == null) return Grip.None;
         foreach (HarvesterHand? h in head.hands)
-            if (h != null && h.treeCaptured && Standing(h.tree)) return Grip.Trunk;
+            if (h != null && h.treeCaptured && Standing(h.tree) && Between(headFrame, h.tree!, halfSpan)) return Grip.Trunk;
         return Grip.None;
+    }
+
+    /// <summary>A claw's volume swings out as it opens, so it also reports a trunk just outside the open claws;
+    /// closing would swing it away again. Between means the trunk's axis, at the head's height, lies within the
+    /// closed claws' span along the head's open/close axis (always so without a head frame to measure from).</summary>
+    public static bool Between(Transform? headFrame, GameObject log, float halfSpan)
+    {
+        if (headFrame == null) return true;
+        Vector3 at = log.Transform.Position;
+        Vector3 h = headFrame.Position;
+        Vector3 local = headFrame.InverseTransformPoint(new Vector3(at.X, h.Y, at.Z));
+        return MathF.Abs(local.Z) <= halfSpan;
     }
 
     private static bool Standing(GameObject? log) => log != null && !log.IsDestroyed && log.Name.Contains("Log", StringComparison.Ordinal);
 
     /// <summary>Why the saw is still off, as the next thing to do (none while it is lit).</summary>
-    public static Hint SawHintOf(HarvesterHandHandler head)
+    public static Hint SawHintOf(HarvesterHandHandler head, Transform? headFrame = null, float halfSpan = 0.42f)
     {
         if (head.buttonSaw.Interactable || head.hands == null || head.hands.Length == 0 || head.hands[0] == null) return Hint.None;
         HarvesterHand reference = head.hands[0]!;
@@ -127,6 +143,7 @@ public class CraneStatus : Behaviour
         if (!any) return head.compressed ? Hint.OpenFirst : Hint.LowerOpen;
         if (tree == null) return Hint.BetweenClaws;
         if (!Standing(tree)) return Hint.AlreadyCut;
+        if (!Between(headFrame, tree, halfSpan)) return Hint.BetweenClaws;
         if (!head.compressed) return Hint.Close;
         return Hint.None;
     }

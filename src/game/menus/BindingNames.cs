@@ -22,7 +22,7 @@ public static class BindingNames
         [DrivingControls.BrakeLock] = "BRAKE LOCK",
         [CraneControls.ToggleMode] = "CRANE / DRIVE",
         [Manipulator.AxisStickHor] = "SLEW LEFT / RIGHT",
-        [CraneControls.Arm] = "ARM IN / OUT",
+        [CraneControls.Arm] = "ARM DOWN / UP",
         [CraneControls.Boom] = "BOOM DOWN / UP",
         [Manipulator.AxisHandHor] = "TILT HEAD",
         [CraneControls.GrappleClose] = "CLOSE GRAPPLE",

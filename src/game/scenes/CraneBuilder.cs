@@ -104,6 +104,7 @@ public static class CraneBuilder
         CraneStatus cs = ctx.CraneGui.AddComponent<CraneStatus>();
         cs.crane = m;
         cs.head = head;
+        cs.headFrame = headFrame;
         cs.statusText = panel.Status;
         cs.boomLever = panel.Boom;
         cs.armLever = panel.Arm;

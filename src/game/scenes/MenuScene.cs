@@ -389,7 +389,7 @@ public static class MenuScene
         p.volumeText = Row(4, "VOLUME", "", () => { });
         p.volumeSlider = Ui.CreateSlider(game, "VolumeSlider", Placement.At(UiAnchor.TopLeft, new(520, -230 - 4 * 86 - 18), new(360, 36)), 0f, 1f, 1f, handleSize: 44, fillColor: MenuArt.Accent);
         p.volumeSlider.OnValueChanged.AddPersistentListener(p.SetVolume);
-        Ui.CreateText(game, "Note", Placement.At(UiAnchor.TopLeft, new(60, -230 - 5 * 86), new(900, 90)),
+        Ui.CreateText(game, "Note", Placement.At(UiAnchor.TopLeft, new(60, -230 - 5 * 86), new(1480, 90)),
             "F11 also switches full screen. Settings are saved when you leave this screen.\nThe keys of each mode are on the KEYS pages.", 28, TextAnchor.UpperLeft, MenuArt.TextDim);
         if (erase != null)
             MenuArt.Button(game, "EraseProgress", Placement.At(UiAnchor.BottomLeft, new(300, 36), new(420, 80)), "ERASE PROGRESS...", MenuArt.Danger, 30, MenuArt.TextLight)

@@ -45,7 +45,7 @@ public sealed class CraneStatusTests : IDisposable
     // reference hand's log ("" none), the other hand reports a log, grapple closed, saw lit, expected hint
     [InlineData("", false, false, false, CraneStatus.Hint.LowerOpen, "lower the open claws")]
     [InlineData("", false, true, false, CraneStatus.Hint.OpenFirst, "open the grapple (E)")]
-    [InlineData("", true, false, false, CraneStatus.Hint.BetweenClaws, "between both claws")]
+    [InlineData("", true, false, false, CraneStatus.Hint.BetweenClaws, "not between the claws")]
     [InlineData("Log(Clone)", true, false, false, CraneStatus.Hint.Close, "close the grapple (Q)")]
     [InlineData("CutTree", true, true, false, CraneStatus.Hint.AlreadyCut, "already cut")]
     [InlineData("Cargo", true, true, false, CraneStatus.Hint.Cargo, "E opens the claws")]
@@ -70,6 +70,27 @@ public sealed class CraneStatusTests : IDisposable
         Assert.Contains(text, CraneStatus.Describe(hint));
         Assert.Equal(sawLit ? CraneStatus.Grip.Ready : referenceLog == "Log(Clone)" || otherHand ? CraneStatus.Grip.Trunk : CraneStatus.Grip.None,
             CraneStatus.GripOf(head));
+    }
+
+    [Theory]
+    [InlineData(0.3f, CraneStatus.Hint.Close, CraneStatus.Grip.Trunk)]
+    [InlineData(-0.4f, CraneStatus.Hint.Close, CraneStatus.Grip.Trunk)]
+    // An open claw's volume swings out past the closed span: a trunk out there is not in the grapple.
+    [InlineData(0.7f, CraneStatus.Hint.BetweenClaws, CraneStatus.Grip.None)]
+    public void A_trunk_counts_as_between_the_claws_only_inside_their_closed_span(float along, CraneStatus.Hint hint, CraneStatus.Grip grip)
+    {
+        var (head, hands) = Head();
+        var frame = new GameObject("HeadFrame").Transform;
+        frame.Position = new Vector3(10, 3, 5);
+        frame.Rotation = Quat.Euler(0, 90, 0);
+        GameObject log = new GameObject("Log(Clone)") { Tag = "Tree" };
+        // Standing, its centre lower than the head: only the horizontal offset along the claws' axis counts.
+        log.Transform.Position = frame.Position + frame.Rotation.Rotate(new Vector3(0.2f, 0, along)) + new Vector3(0, -1.5f, 0);
+        hands[0].tree = log;
+        hands[0].treeCaptured = true;
+        head.buttonSaw.Interactable = false;
+        Assert.Equal(hint, CraneStatus.SawHintOf(head, frame));
+        Assert.Equal(grip, CraneStatus.GripOf(head, frame));
     }
 
     private sealed class Scene

@@ -217,7 +217,7 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal("X,  Pad A", rows["SAW"]);
         Assert.Equal("W,  Up arrow,  Right trigger,  Right mouse button", rows["GAS"]);
         Assert.Equal("E,  D-pad down", rows["ENGINE ON / OFF"]);
-        Assert.Contains("ARM IN / OUT", rows.Keys);
+        Assert.Contains("ARM DOWN / UP", rows.Keys);
         Assert.Contains("BOOM DOWN / UP", rows.Keys);
         Assert.Contains("TILT HEAD", rows.Keys);
         Assert.Contains("OPEN GRAPPLE", rows.Keys);
