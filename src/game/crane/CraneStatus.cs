@@ -73,7 +73,7 @@ public class CraneStatus : Behaviour
     public bool BoomAtLimit => _boomStill >= LimitFrames;
     public bool ArmAtLimit => _armStill >= LimitFrames;
 
-    public enum Hint { None, SawReady, SlewLimit, BoomLimit, ArmLimit, Stowed, Cargo, LowerOpen, OpenFirst, BetweenClaws, AlreadyCut, Close }
+    public enum Hint { None, SawReady, SlewLimit, BoomLimit, ArmLimit, Stowed, Cargo, LowerOpen, OpenFirst, BetweenClaws, ReachOut, ReachIn, AlreadyCut, Close }
 
     private Hint _shown = (Hint)(-1);
 
@@ -102,6 +102,8 @@ public class CraneStatus : Behaviour
             Hint.LowerOpen => "SAW: lower the open claws round a standing trunk",
             Hint.OpenFirst => $"SAW: open the grapple ({open}), then lower it round a standing trunk",
             Hint.BetweenClaws => "SAW: the trunk is not between the claws: move the head until it is",
+            Hint.ReachOut => "SAW: the trunk stands farther out than the claws: reach a little farther",
+            Hint.ReachIn => "SAW: the trunk stands nearer the truck than the claws: bring the head in a little",
             Hint.AlreadyCut => $"This log is already cut: close the grapple ({close}) to pick it up",
             Hint.Close => $"SAW: close the grapple ({close}) on the trunk",
             _ => "",
@@ -120,13 +122,17 @@ public class CraneStatus : Behaviour
     /// <summary>A claw's volume swings out as it opens, so it also reports a trunk just outside the open claws;
     /// closing would swing it away again. Between means the trunk's axis, at the head's height, lies within the
     /// closed claws' span along the head's open/close axis (always so without a head frame to measure from).</summary>
-    public static bool Between(Transform? headFrame, GameObject log, float halfSpan)
+    public static bool Between(Transform? headFrame, GameObject log, float halfSpan) => Along(headFrame, log, halfSpan) == 0;
+
+    /// <summary>Where the trunk lies along the claws' axis, which runs out along the boom: 0 between the closed
+    /// claws, +1 beyond them (farther from the column), -1 short of them.</summary>
+    public static int Along(Transform? headFrame, GameObject log, float halfSpan)
     {
-        if (headFrame == null) return true;
+        if (headFrame == null) return 0;
         Vector3 at = log.Transform.Position;
         Vector3 h = headFrame.Position;
-        Vector3 local = headFrame.InverseTransformPoint(new Vector3(at.X, h.Y, at.Z));
-        return MathF.Abs(local.Z) <= halfSpan;
+        float z = headFrame.InverseTransformPoint(new Vector3(at.X, h.Y, at.Z)).Z;
+        return z > halfSpan ? 1 : z < -halfSpan ? -1 : 0;
     }
 
     private static bool Standing(GameObject? log) => log != null && !log.IsDestroyed && log.Name.Contains("Log", StringComparison.Ordinal);
@@ -143,7 +149,8 @@ public class CraneStatus : Behaviour
         if (!any) return head.compressed ? Hint.OpenFirst : Hint.LowerOpen;
         if (tree == null) return Hint.BetweenClaws;
         if (!Standing(tree)) return Hint.AlreadyCut;
-        if (!Between(headFrame, tree, halfSpan)) return Hint.BetweenClaws;
+        int along = Along(headFrame, tree, halfSpan);
+        if (along != 0) return along > 0 ? Hint.ReachOut : Hint.ReachIn;
         if (!head.compressed) return Hint.Close;
         return Hint.None;
     }

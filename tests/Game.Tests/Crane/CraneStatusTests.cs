@@ -76,7 +76,8 @@ public sealed class CraneStatusTests : IDisposable
     [InlineData(0.3f, CraneStatus.Hint.Close, CraneStatus.Grip.Trunk)]
     [InlineData(-0.4f, CraneStatus.Hint.Close, CraneStatus.Grip.Trunk)]
     // An open claw's volume swings out past the closed span: a trunk out there is not in the grapple.
-    [InlineData(0.7f, CraneStatus.Hint.BetweenClaws, CraneStatus.Grip.None)]
+    [InlineData(0.7f, CraneStatus.Hint.ReachOut, CraneStatus.Grip.None)]
+    [InlineData(-0.6f, CraneStatus.Hint.ReachIn, CraneStatus.Grip.None)]
     public void A_trunk_counts_as_between_the_claws_only_inside_their_closed_span(float along, CraneStatus.Hint hint, CraneStatus.Grip grip)
     {
         var (head, hands) = Head();
