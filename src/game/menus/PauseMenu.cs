@@ -46,11 +46,11 @@ public class PauseMenu : Behaviour
             if (confirm != null && confirm.IsOpen)
             {
                 confirm.No();
-                _runningLastFrame = Time.TimeScale > 0f;
+                _runningLastFrame = LevelRunning;
                 return;
             }
             SettingsPanel? settings = settingsScreen.GetComponentInChildren<SettingsPanel>();
-            if (!IsOpen) Open(Time.TimeScale > 0f);
+            if (!IsOpen) Open(LevelRunning);
             else if (settings != null && settingsScreen.ActiveSelf)
             {
                 // Esc while a key is being rebound cancels that, not the screen.
@@ -58,8 +58,11 @@ public class PauseMenu : Behaviour
             }
             else Resume();
         }
-        _runningLastFrame = Time.TimeScale > 0f;
+        _runningLastFrame = LevelRunning;
     }
+
+    // The level's own state, not the time scale: under an ad the scale is 0 while the level runs.
+    private bool LevelRunning => _gm != null ? _gm.IsRunning : Time.TimeScale > 0f;
 
     /// <summary>The HUD's pause button already paused the level by the time this runs, so the frame before tells
     /// whether it was running.</summary>
@@ -103,7 +106,7 @@ public class PauseMenu : Behaviour
     private void Ask(string question, string yes, Action act)
     {
         if (confirm == null) { act(); return; }
-        Open(Time.TimeScale > 0f);
+        Open(LevelRunning);
         // With a win or lose screen up the run is over: nothing is lost, so no question.
         if (!IsOpen) { act(); return; }
         confirm.Ask(question, act, yes, "KEEP PLAYING");

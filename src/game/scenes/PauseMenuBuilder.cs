@@ -55,6 +55,7 @@ public static class PauseMenuBuilder
         {
             pm.Bind(gm);
             pm.hudPauseButton?.GetComponent<Button>()?.OnClick.AddListener(pm.OpenFromHud);
+            pm.hudPlayButton?.GetComponent<Button>()?.OnClick.AddListener(pm.Resume);
             ctx.GameGui.Transform.Find("RestartButton")?.GetComponent<Button>()?.OnClick.AddPersistentListener(pm.AskRestart);
             ctx.GameGui.Transform.Find("MenuButton")?.GetComponent<Button>()?.OnClick.AddPersistentListener(pm.AskMenu);
         });
