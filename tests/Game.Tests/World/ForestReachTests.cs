@@ -45,6 +45,9 @@ public sealed class ForestReachTests
     /// from there without driving (the turret swings 120 degrees either side of the bed; a few spare).</summary>
     private const float ColumnAhead = 1.2f, GripNear = 4.4f, GripFar = 7.4f, SwingFromBack = 105f;
 
+    /// <summary>The timed hill level keeps its drive up the hill (the clock is set for it) and says so instead.</summary>
+    private static readonly int[] SayWhereToDrive = [10];
+
     [Fact]
     public void Every_felling_level_and_the_yard_level_start_the_truck_with_a_standing_tree_in_the_cranes_reach()
     {
@@ -60,6 +63,11 @@ public sealed class ForestReachTests
         {
             if (counter != ItemType.TreeChoped && level != 3) continue;
             LevelData d = levels[level];
+            if (SayWhereToDrive.Contains(level))
+            {
+                Assert.Contains("drive up the hill track", d.Description);
+                continue;
+            }
             float yaw = d.Start!.Yaw * MathF.PI / 180f;
             var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
             Vector2 column = new Vector2(d.Start.X, d.Start.Z) + forward * ColumnAhead;
