@@ -40,6 +40,12 @@ public class CraneStatus : Behaviour
         _arm = crane.unit2.LocalEulerAngles.X;
     }
 
+    // With the driving controls up nothing reads the tint: the claws go back to their own colours.
+    protected override void OnDisable()
+    {
+        for (int i = 0; i < clawParts.Length && i < _clawColours.Length; i++) clawParts[i].Color = _clawColours[i];
+    }
+
     protected override void Update()
     {
         Grip grip = GripOf(head, headFrame, clawHalfSpan);
