@@ -4,13 +4,6 @@ using TimberHaul.Game;
 
 namespace TimberHaul.App;
 
-public static class DisplayProbe
-{
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-}
-
 /// <summary>Runs the real loop with a fixed frame time and no window or sound.</summary>
 public static class HeadlessHost
 {
@@ -51,6 +44,12 @@ public static class HeadlessHost
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot replay '{path}': {ex.Message}");
+            return 2;
+        }
+        // The header passed its checksum, but a file made by another build or by hand may still name what we lack.
+        if (!engine.HasScene(rec.Scene) || rec.Level < 0 || rec.Level > GameManager.LastLevel)
+        {
+            Console.Error.WriteLine($"error: cannot replay '{path}': it names scene '{rec.Scene}' level {rec.Level}, which this build does not have");
             return 2;
         }
         var source = new ReplayInputSource(rec);
@@ -135,6 +134,22 @@ public static class Autoplay
 /// <summary>--record FILE: wraps whatever feeds input and writes the recording when the run ends.</summary>
 public static class Recorder
 {
+    /// <summary>Refuses, before the run, a recording path that cannot be written (so a long run is not wasted).</summary>
+    public static string? CheckWritable(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return $"'{path}' is a folder";
+            using (new FileStream(path + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(path + ".tmp");
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ex.Message;
+        }
+    }
+
     public static InputRecording? Begin(EngineCore engine, GameLaunch launch, CommandLine cl)
     {
         if (cl.Option("--record") == null) return null;
@@ -156,6 +171,7 @@ public static class Recorder
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot write the recording to '{path}': {ex.Message}");
+            if (GameBoot.ExitCode == 0) GameBoot.ExitCode = 2;
         }
     }
 }

@@ -54,6 +54,7 @@ public class SettingsPanel : Behaviour
         int q = Quality;
         RenderingSystem rs = EngineCore.Current.Rendering;
         rs.ShadowsEnabled = q > 0;
+        rs.KeepShadows = ViewOptions.KeepShadows;
         if (q > 0) rs.ShadowDistance = ShadowDistanceByQuality[q];
         if (levelCamera != null) levelCamera.FarClipPlane = FarPlaneByQuality[q];
     }

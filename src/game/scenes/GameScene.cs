@@ -59,8 +59,10 @@ public static class GameScene
         camera.FarClipPlane = 1500f;
         ChaseCamera chase = cam.AddComponent<ChaseCamera>();
         chase.playerCar = ctx.Player.Transform;
-        chase.distance = 13f;
-        chase.height = 5.5f;
+        // High and far enough to see the road ahead over the crane and the trailer, aimed ahead of the truck.
+        chase.distance = 15f;
+        chase.height = 7.5f;
+        chase.lookAhead = 12f;
         OrbitCamera orbit = cam.AddComponent<OrbitCamera>();
         orbit.target = ctx.Player.Transform;
         orbit.Enabled = false;

@@ -27,6 +27,8 @@ public static class HudBuilder
         BuildLoseScreen(ctx);
         BuildTutorial(ctx);
         BuildRatePrompt(ctx);
+        ctx.OnManager.Add(_ => new GameObject("TouchControlsFade").AddComponent<TouchControlsFade>().roots = [ctx.DriverGui, ctx.CraneGui]);
+        SaveNotice.Build();
     }
 
     private static void BuildTopBar(GameSceneContext ctx)

@@ -24,6 +24,7 @@ public static class MenuScene
         SettingsPanel.ApplyQuality(null);
 
         Canvas canvas = Ui.CreateCanvas("MenuCanvas", sortingOrder: 10);
+        SaveNotice.Build();
         var menuObj = new GameObject("MenuController");
         MenuController menu = menuObj.AddComponent<MenuController>();
 
@@ -389,11 +390,10 @@ public static class MenuScene
         p.volumeText = Row(4, "VOLUME", "", () => { });
         p.volumeSlider = Ui.CreateSlider(game, "VolumeSlider", Placement.At(UiAnchor.TopLeft, new(520, -230 - 4 * 86 - 18), new(360, 36)), 0f, 1f, 1f, handleSize: 44, fillColor: MenuArt.Accent);
         p.volumeSlider.OnValueChanged.AddPersistentListener(p.SetVolume);
-        Ui.CreateText(game, "Note", Placement.At(UiAnchor.TopLeft, new(60, -230 - 5 * 86), new(1480, 90)),
-            "F11 also switches full screen. Settings are saved when you leave this screen.\nThe keys of each mode are on the KEYS pages.", 28, TextAnchor.UpperLeft, MenuArt.TextDim);
         if (erase != null)
             MenuArt.Button(game, "EraseProgress", Placement.At(UiAnchor.BottomLeft, new(300, 36), new(420, 80)), "ERASE PROGRESS...", MenuArt.Danger, 30, MenuArt.TextLight)
                 .OnClick.AddPersistentListener(erase);
+        ViewOptionsBuilder.Build(game, shade.GameObject, -230 - 5 * 86);
 
         RectTransform keys = Ui.CreateRect(card, "KeysPage", Placement.Fill);
         p.keysPage = keys.GameObject;
@@ -402,6 +402,8 @@ public static class MenuScene
         MenuArt.Button(keys, "ResetControls", Placement.At(UiAnchor.BottomRight, new(-40, 36), new(380, 80)), "DEFAULT CONTROLS", MenuArt.CardLight, 30, MenuArt.TextLight)
             .OnClick.AddPersistentListener(p.ResetBindings);
         p.keysPage.SetActive(false);
+        Ui.CreateText(card, "Note", Placement.At(UiAnchor.TopLeft, new(60, -30), new(520, 80)),
+            "F11 also switches full screen. Settings are saved when you leave this screen.", 24, TextAnchor.UpperLeft, MenuArt.TextDim);
         _ = back;
         return shade.GameObject;
     }

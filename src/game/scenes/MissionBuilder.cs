@@ -55,6 +55,8 @@ public static class MissionBuilder
         am.logFallSource = go.AddComponent<AudioSource>();
         am.logFallSource.Clip = SoundBank.LogFall;
         am.clips = [SoundBank.Win, SoundBank.Fail, SoundBank.Hydraulic];
+        SoundBank.Mix(am);
+        go.AddComponent<EngineSound>().source = go.AddComponent<AudioSource>();
     }
 
     private static void BuildTaskController(GameSceneContext ctx)
