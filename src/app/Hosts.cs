@@ -1,6 +1,7 @@
 using TimberHaul.Engine;
 using TimberHaul.Engine.Desktop;
 using TimberHaul.Game;
+using TimberHaul.Game.Autopilot;
 
 namespace TimberHaul.App;
 
@@ -15,6 +16,7 @@ public static class HeadlessHost
         if (replayPath != null) return Replay(engine, replayPath, cl);
         if (!Autoplay.Parse(cl, out int? autoplay)) return 2;
         if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null, cl.Option("--keys") != null, cl.Option("--mouse") != null);
+        else ShowMePilot.Attach(engine);
         InputRecording? recording = Recorder.Begin(engine, launch, cl);
         GameBoot.Start(engine, launch);
         int frames = cl.Frames ?? (autoplay != null ? int.MaxValue : 600);
@@ -85,6 +87,7 @@ public static class WindowHost
             () =>
             {
                 if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null, cl.Option("--keys") != null, cl.Option("--mouse") != null);
+                else ShowMePilot.Attach(engine);
                 recording = Recorder.Begin(engine, launch, cl);
                 GameBoot.Start(engine, launch);
             },

@@ -66,6 +66,7 @@ public class SettingsPanel : Behaviour
         CraneControls.Register(input);
         CamManager.RegisterInput(input);
         PauseMenu.RegisterInput(input);
+        ShowMe.RegisterInput(input);
     }
 
     protected override void OnEnable()

@@ -34,6 +34,7 @@ public static class GameScene
         MissionBuilder.Build(ctx);
         CameraBuilder.Build(ctx);
         PauseMenuBuilder.Build(ctx);
+        ShowMeBuilder.Build(ctx);
 
         new GameObject("DevShortcuts").AddComponent<DevShortcuts>();
         GameManager gm = gmObject.AddComponent<GameManager>();
