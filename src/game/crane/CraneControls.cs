@@ -110,22 +110,3 @@ public class CranePanel : Behaviour
         if (sawGroup != null) sawGroup.Alpha = buttonSaw.Interactable ? 1f : SawOffAlpha;
     }
 }
-
-/// <summary>Moves an on-screen stick's knob with the keys or the pad that feed its axes, so the panel shows what
-/// they do.</summary>
-public class CraneStickEcho : Behaviour
-{
-    public OnScreenStick stick = null!;
-    public string horizontalAction = "";
-    public string verticalAction = "";
-
-    private InputAction? _h, _v;
-
-    protected override void Update()
-    {
-        InputBindings b = EngineCore.Current.Input.Bindings;
-        if (_h == null && horizontalAction.Length > 0) _h = b.Find(CraneControls.Mode, horizontalAction);
-        if (_v == null && verticalAction.Length > 0) _v = b.Find(CraneControls.Mode, verticalAction);
-        stick.Show(new Vector2(_h?.Value ?? 0f, _v?.Value ?? 0f));
-    }
-}

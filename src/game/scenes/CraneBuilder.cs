@@ -159,10 +159,8 @@ public static class CraneBuilder
         // Left on the stick swings the boom to the left of the screen, as the keys do (the turret's yaw runs the
         // other way seen from behind the truck).
         slew.InvertHorizontal = true;
-        Echo(slew, Manipulator.AxisStickHor, "");
         Ui.CreateText(root, "SlewLabel", Placement.At(UiAnchor.BottomLeft, new(60, 365), new(300, 40)), "SLEW", 28, TextAnchor.MiddleCenter, HudBuilder.Accent);
-        OnScreenStick hand = Ui.CreateStick(root, "HandStick", Placement.At(UiAnchor.BottomRight, new(-60, 60), new(300, 300)), Manipulator.AxisHandHor, Manipulator.AxisHandVer);
-        Echo(hand, Manipulator.AxisHandHor, Manipulator.AxisHandVer);
+        Ui.CreateStick(root, "HandStick", Placement.At(UiAnchor.BottomRight, new(-60, 60), new(300, 300)), Manipulator.AxisHandHor, Manipulator.AxisHandVer);
         Ui.CreateText(root, "HandLabel", Placement.At(UiAnchor.BottomRight, new(-60, 365), new(300, 40)), "TILT HEAD", 28, TextAnchor.MiddleCenter, HudBuilder.Accent);
 
         // Pushing a knob up raises the boom or the arm (below the middle in the crane's terms).
@@ -196,14 +194,6 @@ public static class CraneBuilder
         Text status = Ui.CreateText(statusBox, "Text", Placement.Stretch(16, 4, 16, 4), "", 30, TextAnchor.MiddleCenter, Color.White);
         status.Wrap = false;
         return new Panel { Boom = boom, Arm = arm, Grapple = grapple, Saw = saw, Stow = stow, Raise = raise, Status = status };
-    }
-
-    private static void Echo(OnScreenStick stick, string horizontal, string vertical)
-    {
-        CraneStickEcho e = stick.GameObject.AddComponent<CraneStickEcho>();
-        e.stick = stick;
-        e.horizontalAction = horizontal;
-        e.verticalAction = vertical;
     }
 
     private static ManipulatorScrollbar Lever(GameObject root, string name, string label, Placement placement, SliderDirection direction,

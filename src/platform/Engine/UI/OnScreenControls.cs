@@ -21,18 +21,6 @@ public sealed class OnScreenStick : UiBehaviour, IPointerDownHandler, IPointerUp
     /// <summary>Pushing right writes a negative horizontal value (for a control whose screen sense is mirrored).</summary>
     public bool InvertHorizontal { get; set; }
 
-    /// <summary>Moves the knob to show a deflection that keys or a pad give the same axes (-1..1 each, in the
-    /// axes' own sense); the axes are not written. A stick held by the pointer keeps its knob.</summary>
-    public void Show(Vector2 axes)
-    {
-        if (IsHeld || _knob == null) return;
-        if (!_homeKnown) { _knobHome = _knob.AnchoredPosition; _homeKnown = true; }
-        if (InvertHorizontal) axes.X = -axes.X;
-        float len = axes.Length();
-        if (len > 1f) axes /= len;
-        _knob.AnchoredPosition = _knobHome + axes * _movementRange;
-    }
-
     /// <summary>The stick's current deflection, each component -1..1, within the unit circle.</summary>
     public Vector2 Value { get; private set; }
     public bool IsHeld { get; private set; }
@@ -53,11 +41,13 @@ public sealed class OnScreenStick : UiBehaviour, IPointerDownHandler, IPointerUp
     public void OnPointerUp(PointerEventData eventData) => Release();
 
     /// <summary>Moves the knob to show a deflection made by other means (keys, a pad) without writing the axes;
-    /// ignored while the pointer holds the stick.</summary>
+    /// ignored while the pointer holds the stick. The deflection is in the axes' own sense (mirrored on screen
+    /// with <see cref="InvertHorizontal"/>, as the pointer's would be).</summary>
     public void Show(Vector2 deflection)
     {
         if (IsHeld || _knob == null) return;
         if (!_homeKnown) { _knobHome = _knob.AnchoredPosition; _homeKnown = true; }
+        if (InvertHorizontal) deflection.X = -deflection.X;
         float len = deflection.Length();
         if (len > 1f) deflection /= len;
         _knob.AnchoredPosition = _knobHome + deflection * _movementRange;
