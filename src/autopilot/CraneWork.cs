@@ -129,12 +129,12 @@ public static class CraneWork
     {
         float left = SlewLeft(rig, target);
         bool done = MathF.Abs(left) < BearingTolerance;
-        i.Hold(Key.D, !done && left > 0f);
-        i.Hold(Key.A, !done && left < 0f);
+        i.Hold(Key.A, !done && left > 0f);
+        i.Hold(Key.D, !done && left < 0f);
         return done;
     }
 
-    /// <summary>Slews until the turret faces the target's bearing (D turns it clockwise seen from above, A back),
+    /// <summary>Slews until the turret faces the target's bearing (A turns it clockwise seen from above, D back),
     /// the way round that stays inside its window; gives up if the slew stops short.</summary>
     public static IEnumerator Slew(Autopilot p, Rig rig, Vector3 target)
     {

@@ -14,6 +14,8 @@ public static class CraneControls
     public const string GrappleClose = "CraneGrappleClose";
     public const string GrappleOpen = "CraneGrappleOpen";
     public const string Saw = "CraneSaw";
+    public const string Stow = "CraneStow";
+    public const string Raise = "CraneRaise";
 
     /// <summary>Registers the crane actions once per input state; later calls change nothing.</summary>
     public static void Register(InputState input)
@@ -21,7 +23,9 @@ public static class CraneControls
         InputBindings b = input.Bindings;
         if (b.Find(Mode, Manipulator.AxisStickHor) != null) return;
         b.Register(InputBindings.CommonMode, ToggleMode, Key.Tab, PadButton.Back);
-        b.Register(Mode, Manipulator.AxisStickHor, Binding.OfKeys(Key.A, Key.D), Binding.OfAxis(PadAxis.LeftX));
+        // Seen from behind the truck the turret turns the other way to its yaw: A swings the boom to the left of
+        // the screen, as the chase camera shows it.
+        b.Register(Mode, Manipulator.AxisStickHor, Binding.OfKeys(Key.D, Key.A), Binding.OfAxis(PadAxis.LeftX, invert: true));
         b.Register(Mode, Arm, Binding.OfKeys(Key.S, Key.W), Binding.OfAxis(PadAxis.LeftY, invert: true));
         b.Register(Mode, Boom, Binding.OfKeys(Key.Down, Key.Up), Binding.OfAxis(PadAxis.RightY, invert: true));
         b.Register(Mode, Manipulator.AxisHandHor, Binding.OfKeys(Key.Left, Key.Right), Binding.OfAxis(PadAxis.RightX));
@@ -30,6 +34,21 @@ public static class CraneControls
         b.Register(Mode, GrappleClose, Key.Q, PadButton.RB);
         b.Register(Mode, GrappleOpen, Key.E, PadButton.LB);
         b.Register(Mode, Saw, Key.X, PadButton.A);
+        b.Register(Mode, Stow, Key.F, PadButton.X);
+        b.Register(Mode, Raise, Key.R, PadButton.Y);
+    }
+
+    /// <summary>The first key bound to an action, as a player reads it ("Q"), for hints on screen.</summary>
+    public static string KeyOf(string action, string mode = Mode)
+    {
+        InputAction? a = EngineCore.Current.Input.Bindings.Find(mode, action);
+        if (a == null) return "?";
+        foreach (Binding b in a.Bindings)
+        {
+            if (b.Kind == BindingKind.Key) return BindingNames.KeyName(b.Key);
+            if (b.Kind == BindingKind.KeyPair) return BindingNames.KeyName(b.NegativeKey) + "/" + BindingNames.KeyName(b.Key);
+        }
+        return a.Bindings.Length > 0 ? BindingNames.Describe(a.Bindings[0]) : "?";
     }
 }
 
@@ -60,8 +79,13 @@ public class CraneModeSwitch : Behaviour
 /// the saw key presses the saw button when the head offers it, and the button shows only while it is offered.</summary>
 public class CranePanel : Behaviour
 {
+    /// <summary>How much of the saw button shows while it is off: readable, but plainly not lit.</summary>
+    public const float SawOffAlpha = 0.45f;
+
     public Button buttonSaw = null!;
     public CanvasGroup? sawGroup;
+    public Button? buttonStow;
+    public Button? buttonRaise;
 
     protected override void OnEnable()
     {
@@ -81,6 +105,8 @@ public class CranePanel : Behaviour
     protected override void Update()
     {
         if (Input.GetButtonDown(CraneControls.Saw)) buttonSaw.Press();
-        if (sawGroup != null) sawGroup.Alpha = buttonSaw.Interactable ? 1f : 0.12f;
+        if (Input.GetButtonDown(CraneControls.Stow)) buttonStow?.Press();
+        if (Input.GetButtonDown(CraneControls.Raise)) buttonRaise?.Press();
+        if (sawGroup != null) sawGroup.Alpha = buttonSaw.Interactable ? 1f : SawOffAlpha;
     }
 }

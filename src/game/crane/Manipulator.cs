@@ -195,6 +195,9 @@ public class Manipulator : Behaviour
         }
     }
 
+    public bool IsStowed => MathF.Abs(unit1def - 44.7f) < 0.01f && MathF.Abs(unit1.LocalEulerAngles.X - unit1def) < 0.01f
+        && MathF.Abs(unit2.LocalEulerAngles.X - unit2def) < 0.01f;
+
     private void CheckDefaults()
     {
         unit3rotX = unit3.EulerAngles.X;
@@ -205,9 +208,12 @@ public class Manipulator : Behaviour
         rotTransformY = rotTransform.LocalEulerAngles.Y;
     }
 
-    /// <summary>Stowed pose, recorded as the reference pose; the turret stays where it is.</summary>
+    /// <summary>Stowed pose, recorded as the reference pose. The turret comes home over the bed first: the turret's
+    /// window is measured from the yaw recorded here, and a window recorded more than 60 degrees round crosses
+    /// the back of the clamp, which pinned the slew where it was until RAISE.</summary>
     public void ReleaseAll()
     {
+        rotTransform.LocalRotation = Quaternion.Identity;
         unit1.LocalEulerAngles = new Vector3(44.7f, 0f, 0f);
         unit2.LocalEulerAngles = new Vector3(123.5f, 0f, 0f);
         unit3.LocalEulerAngles = new Vector3(-153f, 0f, 0f);

@@ -10,6 +10,9 @@ public class ConfirmDialog : Behaviour
     public Button noButton = null!;
 
     private Action? _onYes;
+    private string? _yesLabel, _noLabel;
+
+    public bool IsOpen => GameObject.ActiveSelf;
 
     protected override void Awake()
     {
@@ -17,12 +20,21 @@ public class ConfirmDialog : Behaviour
         noButton.OnClick.AddListener(No);
     }
 
-    public void Ask(string message, Action onYes)
+    public void Ask(string message, Action onYes) => Ask(message, onYes, null, null);
+
+    /// <summary>Asks with its own answers on the two buttons (null keeps the scene's labels).</summary>
+    public void Ask(string message, Action onYes, string? yesLabel, string? noLabel)
     {
+        _yesLabel ??= Label(yesButton)?.Value;
+        _noLabel ??= Label(noButton)?.Value;
+        if (Label(yesButton) is Text y) y.Value = yesLabel ?? _yesLabel ?? "";
+        if (Label(noButton) is Text n) n.Value = noLabel ?? _noLabel ?? "";
         messageText.Value = message;
         _onYes = onYes;
         GameObject.SetActive(true);
     }
+
+    private static Text? Label(Button b) => b.GetComponentInChildren<Text>(includeInactive: true);
 
     public void Yes()
     {

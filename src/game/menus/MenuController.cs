@@ -43,6 +43,8 @@ public class MenuController : Behaviour
         if (PlayerData.highestLevel < 1) PlayerData.highestLevel += 1;
         Button newest = lvl_buttons[PlayerData.highestLevel - 1];
         newest.Interactable = true;
+        // The keys and the pad start on the newest level.
+        foreach (Button b in lvl_buttons) b.NavigationDefault = b == newest;
         if (newest.GetComponent<Image>() is Image img) img.Sprite = lvl_opened;
         Unlock(lvl_buttons[0]);
     }

@@ -17,6 +17,11 @@ public class PauseMenu : Behaviour
     public GameObject? hudPauseButton;
     public GameObject? hudPlayButton;
     public HideSteeringWheel? steeringWheel;
+    /// <summary>Asks before RESTART and MENU throw the run away.</summary>
+    public ConfirmDialog? confirm;
+
+    public const string RestartQuestion = "Restart this mission?\nEverything done in this run is lost.";
+    public const string MenuQuestion = "Leave for the menu?\nEverything done in this run is lost.";
 
     private GameManager? _gm;
     private bool _resumePlays;
@@ -38,6 +43,12 @@ public class PauseMenu : Behaviour
     {
         if (Input.GetButtonDown(PauseAction))
         {
+            if (confirm != null && confirm.IsOpen)
+            {
+                confirm.No();
+                _runningLastFrame = LevelRunning;
+                return;
+            }
             SettingsPanel? settings = settingsScreen.GetComponentInChildren<SettingsPanel>();
             if (!IsOpen) Open(LevelRunning);
             else if (settings != null && settingsScreen.ActiveSelf)
@@ -63,6 +74,7 @@ public class PauseMenu : Behaviour
         foreach (GameObject b in blockers)
             if (b != null && b.ActiveInHierarchy) return;
         _resumePlays = wasRunning;
+        if (confirm != null && confirm.IsOpen) confirm.No();
         _gm.Pause();
         panel.SetActive(true);
         card.SetActive(true);
@@ -84,6 +96,21 @@ public class PauseMenu : Behaviour
 
     public void Restart() => _gm?.Restart();
     public void ToMenu() => _gm?.Menu();
+
+    /// <summary>RESTART from the HUD or this menu: over the paused level, asked first.</summary>
+    public void AskRestart() => Ask(RestartQuestion, "RESTART", Restart);
+
+    /// <summary>MENU from the HUD or this menu: over the paused level, asked first.</summary>
+    public void AskMenu() => Ask(MenuQuestion, "LEAVE", ToMenu);
+
+    private void Ask(string question, string yes, Action act)
+    {
+        if (confirm == null) { act(); return; }
+        Open(LevelRunning);
+        // With a win or lose screen up the run is over: nothing is lost, so no question.
+        if (!IsOpen) { act(); return; }
+        confirm.Ask(question, act, yes, "KEEP PLAYING");
+    }
 
     public void OpenSettings()
     {

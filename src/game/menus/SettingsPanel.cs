@@ -24,6 +24,18 @@ public class SettingsPanel : Behaviour
     public Text volumeText = null!;
     public RectTransform bindingList = null!;
     public Text hintText = null!;
+    public GameObject? gamePage;
+    public GameObject? keysPage;
+    /// <summary>Page buttons: the game settings, then the keys of each control mode.</summary>
+    public Button[] tabs = [];
+
+    /// <summary>The control mode whose keys each keys page lists (page 0 is the game settings).</summary>
+    public static readonly string[] PageModes = ["", DrivingControls.Mode, CraneControls.Mode, InputBindings.CommonMode];
+    /// <summary>Rows of the keys pages, in reference pixels: legible text at 1280x720 and room for every action.</summary>
+    public const float RowHeight = 54f, MinRowHeight = 40f, RowFont = 30f;
+
+    private int _page;
+    public int Page => _page;
 
     private readonly List<(InputAction action, Text value, Button change)> _rows = new();
     private InputAction? _capturing;
@@ -51,6 +63,7 @@ public class SettingsPanel : Behaviour
     public static void RegisterMenuActions(InputState input)
     {
         DrivingControls.Register(input);
+        CraneControls.Register(input);
         CamManager.RegisterInput(input);
         PauseMenu.RegisterInput(input);
         ShowMe.RegisterInput(input);
@@ -59,7 +72,18 @@ public class SettingsPanel : Behaviour
     protected override void OnEnable()
     {
         RegisterMenuActions(EngineCore.Current.Input);
-        BuildRows();
+        ShowPage(_page);
+    }
+
+    public void ShowPage(int page)
+    {
+        _capturing = null;
+        _page = Math.Clamp(page, 0, PageModes.Length - 1);
+        gamePage?.SetActive(_page == 0);
+        keysPage?.SetActive(_page != 0);
+        for (int i = 0; i < tabs.Length; i++)
+            if (tabs[i].GetComponent<Image>() is Image img) img.Color = i == _page ? MenuArt.Accent : MenuArt.CardLight;
+        if (_page != 0) BuildRows(PageModes[_page]);
         Refresh();
     }
 
@@ -86,11 +110,22 @@ public class SettingsPanel : Behaviour
 
     private static Settings S => EngineCore.Current.Settings;
 
+    /// <summary>The window sizes that fit the screen the game is on (all of them while that is unknown); the
+    /// smallest always stays.</summary>
+    public static List<(int w, int h)> FittingResolutions(Vector2 display)
+    {
+        var list = new List<(int w, int h)>();
+        foreach (var r in Resolutions)
+            if (list.Count == 0 || display.X <= 0 || display.Y <= 0 || (r.w <= display.X && r.h <= display.Y)) list.Add(r);
+        return list;
+    }
+
     public void CycleResolution()
     {
         int w = S.GetInt("video.width", 1280), h = S.GetInt("video.height", 720);
-        int i = Array.FindIndex(Resolutions, r => r.w == w && r.h == h);
-        (int nw, int nh) = Resolutions[(i + 1) % Resolutions.Length];
+        List<(int w, int h)> sizes = FittingResolutions(EngineCore.Current.DisplaySize);
+        int i = sizes.FindIndex(r => r.w == w && r.h == h);
+        (int nw, int nh) = sizes[(i + 1) % sizes.Count];
         S.Set("video.width", JsonValue.Create(nw));
         S.Set("video.height", JsonValue.Create(nh));
         Changed();
@@ -148,44 +183,43 @@ public class SettingsPanel : Behaviour
         volumeSlider.SetValueWithoutNotify(vol);
         volumeText.Value = ((int)MathF.Round(vol * 100)).ToString(CultureInfo.InvariantCulture) + "%";
         foreach (var (action, value, _) in _rows)
-            value.Value = action == _capturing ? (_firstOfPair != Key.None ? "now the other way..." : "press a key...") : InputBindings.Format(action.Bindings).Replace(",", ", ");
-        hintText.Value = _capturing != null ? "Esc cancels" : "";
+            value.Value = action == _capturing ? (_firstOfPair != Key.None ? "now the other way..." : "press a key...") : BindingNames.List(action);
+        hintText.Value = _capturing != null ? "Esc cancels" : _page != 0 ? "SET gives an action a new key; pad and mouse stay as they are." : "";
     }
 
-    private void BuildRows()
+    private string _rowsMode = "";
+    private int _rowsActionCount = -1;
+
+    private void BuildRows(string mode)
     {
         IReadOnlyList<InputAction> actions = EngineCore.Current.Input.Bindings.Actions;
-        if (_rows.Count == actions.Count) return;
+        if (_rowsMode == mode && _rowsActionCount == actions.Count) return;
+        _rowsMode = mode;
+        _rowsActionCount = actions.Count;
         foreach (var row in _rows) GameObject.Destroy(row.value.Transform.Parent!.GameObject);
         _rows.Clear();
-        // One column; rows shrink when the game scene has registered more actions.
-        float rowH = MathF.Min(48f, (bindingList.SizeDelta.Y > 0 ? bindingList.SizeDelta.Y : 580f) / Math.Max(1, actions.Count));
-        float font = MathF.Min(26f, rowH * 0.55f);
-        for (int i = 0; i < actions.Count; i++)
+        int count = 0;
+        foreach (InputAction a in actions)
+            if (a.Mode == mode && !BindingNames.Hidden(a)) count++;
+        float listH = bindingList.SizeDelta.Y > 0 ? bindingList.SizeDelta.Y : 590f;
+        float rowH = Math.Clamp(listH / Math.Max(1, count), MinRowHeight, RowHeight);
+        float font = MathF.Min(RowFont, rowH * 0.62f);
+        int i = 0;
+        foreach (InputAction a in actions)
         {
-            InputAction a = actions[i];
+            if (a.Mode != mode || BindingNames.Hidden(a)) continue;
             RectTransform row = Ui.CreateRect(bindingList, "Row " + a.Name,
                 Placement.Custom(new(0, 1), new(1, 1), new(0, 1), new(0, -i * rowH), new(0, rowH - 4)));
-            Ui.CreateText(row, "Name", Placement.Relative(0, 0, 0.34f, 1), Label(a), font, TextAnchor.MiddleLeft, MenuArt.TextLight);
-            Text value = Ui.CreateText(row, "Value", Placement.Relative(0.34f, 0, 0.82f, 1), "", font * 0.9f, TextAnchor.MiddleLeft, MenuArt.TextDim);
+            Text name = Ui.CreateText(row, "Name", Placement.Relative(0, 0, 0.3f, 1), BindingNames.Action(a), font, TextAnchor.MiddleLeft, MenuArt.TextLight);
+            name.Wrap = false;
+            Text value = Ui.CreateText(row, "Value", Placement.Relative(0.3f, 0, 0.86f, 1), "", font, TextAnchor.MiddleLeft, MenuArt.Accent);
             value.Wrap = false;
-            value.BestFit = true;
-            Button change = MenuArt.Button(row, "Change", Placement.Relative(0.83f, 0.06f, 1f, 0.94f), "SET", fontSize: font * 0.9f);
+            Button change = MenuArt.Button(row, "Change", Placement.Relative(0.87f, 0.06f, 1f, 0.94f), "SET", fontSize: font);
             InputAction captured = a;
             change.OnClick.AddListener(() => BeginRebind(captured));
             _rows.Add((a, value, change));
+            i++;
         }
-    }
-
-    private static string Label(InputAction a)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (char c in a.Name)
-        {
-            if (char.IsUpper(c) && sb.Length > 0) sb.Append(' ');
-            sb.Append(c);
-        }
-        return sb.ToString().ToUpperInvariant();
     }
 
     public void BeginRebind(InputAction action)

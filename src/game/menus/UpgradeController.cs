@@ -20,6 +20,9 @@ public class UpgradeController : Behaviour
     /// <summary>Shown where a stored level has no price (a damaged store), instead of failing the whole screen.</summary>
     public const string NoPrice = "-";
 
+    private static readonly Color LightText = MenuArt.TextLight;
+    private static readonly Color ShortText = new(0.92f, 0.4f, 0.32f);
+
     protected override void OnEnable() => Refresh();
 
     public void UpgradeEngine()
@@ -73,7 +76,10 @@ public class UpgradeController : Behaviour
         bool priced = prices.TryGetValue(level, out int p);
         price.Value = priced ? Num(p) : NoPrice;
         levelText.Value = "LEVEL " + Num(level);
-        button.Interactable = level != prices.Count && priced;
+        // A green BUY that does nothing reads as broken: the button is off while the gold does not reach.
+        bool affordable = priced && PlayerData.Gold >= p;
+        button.Interactable = level != prices.Count && priced && affordable;
+        price.Color = affordable || level == prices.Count ? LightText : ShortText;
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -101,6 +101,18 @@ public static class CraneBuilder
         // The truck sets out with its crane stowed, and that pose is the crane's reference from the start.
         m.ReleaseAll();
 
+        CraneStatus cs = ctx.CraneGui.AddComponent<CraneStatus>();
+        cs.crane = m;
+        cs.head = head;
+        cs.headFrame = headFrame;
+        cs.statusText = panel.Status;
+        cs.boomLever = panel.Boom;
+        cs.armLever = panel.Arm;
+        var claws = new List<MeshRenderer>();
+        claws.AddRange(upper.GameObject.GetComponentsInChildren<MeshRenderer>());
+        claws.AddRange(lower.GameObject.GetComponentsInChildren<MeshRenderer>());
+        cs.clawParts = claws.ToArray();
+
         // Development builds only: "dev.cranePose" = "wagon" parks the truck at the rail wagon holding a log over it,
         // "stowed" parks it there as it sets out.
         string pose = Application.IsDevelopmentBuild ? EngineCore.Current.Settings.GetString("dev.cranePose", "") : "";
@@ -124,10 +136,12 @@ public static class CraneBuilder
 
         // The hand's volume lines the inside of the jaw; it is what reports a log between the claws.
         var hand = new GameObject("Hand", jaw.Transform) { Layer = GameLayers.Player };
-        hand.Transform.LocalPosition = new Vector3(0, -0.6f, -side * 0.08f);
+        // A little wider, deeper and lower than the plate, so a trunk somewhat off centre between the claws still
+        // counts once they close; its top edge stays where an opened claw clears a log hanging from the other.
+        hand.Transform.LocalPosition = new Vector3(0, -0.7f, -side * 0.1f);
         BoxCollider trigger = hand.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Size = new Vector3(0.6f, 0.8f, 0.2f);
+        trigger.Size = new Vector3(0.8f, 1.0f, 0.26f);
         return (claw, hand.AddComponent<HarvesterHand>());
     }
 
@@ -135,12 +149,16 @@ public static class CraneBuilder
     {
         public required ManipulatorScrollbar Boom, Arm, Grapple;
         public required Button Saw, Stow, Raise;
+        public required Text Status;
     }
 
     private static Panel BuildPanel(GameSceneContext ctx, CraneModeSwitch modeSwitch)
     {
         GameObject root = ctx.CraneGui;
-        Ui.CreateStick(root, "SlewStick", Placement.At(UiAnchor.BottomLeft, new(60, 60), new(300, 300)), Manipulator.AxisStickHor, Manipulator.AxisStickVer);
+        OnScreenStick slew = Ui.CreateStick(root, "SlewStick", Placement.At(UiAnchor.BottomLeft, new(60, 60), new(300, 300)), Manipulator.AxisStickHor, Manipulator.AxisStickVer);
+        // Left on the stick swings the boom to the left of the screen, as the keys do (the turret's yaw runs the
+        // other way seen from behind the truck).
+        slew.InvertHorizontal = true;
         Ui.CreateText(root, "SlewLabel", Placement.At(UiAnchor.BottomLeft, new(60, 365), new(300, 40)), "SLEW", 28, TextAnchor.MiddleCenter, HudBuilder.Accent);
         Ui.CreateStick(root, "HandStick", Placement.At(UiAnchor.BottomRight, new(-60, 60), new(300, 300)), Manipulator.AxisHandHor, Manipulator.AxisHandVer);
         Ui.CreateText(root, "HandLabel", Placement.At(UiAnchor.BottomRight, new(-60, 365), new(300, 40)), "TILT HEAD", 28, TextAnchor.MiddleCenter, HudBuilder.Accent);
@@ -158,17 +176,24 @@ public static class CraneBuilder
             color: new Color(0.9f, 0.3f, 0.2f), fontSize: 44);
         saw.Interactable = false;
 
-        Button stow = Ui.CreateButton(root, "StowButton", Placement.At(UiAnchor.Left, new(30, 20), new(200, 80)), "STOW", fontSize: 30);
-        Button raise = Ui.CreateButton(root, "RaiseButton", Placement.At(UiAnchor.Left, new(30, -80), new(200, 80)), "RAISE", fontSize: 30);
+        Button stow = Ui.CreateButton(root, "StowButton", Placement.At(UiAnchor.Left, new(30, 20), new(200, 80)), "STOW (F)", fontSize: 30);
+        Button raise = Ui.CreateButton(root, "RaiseButton", Placement.At(UiAnchor.Left, new(30, -80), new(200, 80)), "RAISE (R)", fontSize: 30);
         Ui.CreateButton(root, "DriveButton", Placement.At(UiAnchor.Left, new(30, 120), new(200, 90)), "DRIVE", modeSwitch.Toggle, HudBuilder.Accent, fontSize: 34);
         Ui.CreateButton(ctx.DriverGui, "CraneButton", Placement.At(UiAnchor.Left, new(30, 120), new(200, 90)), "CRANE", modeSwitch.Toggle, HudBuilder.Accent, fontSize: 34);
 
         CranePanel cp = root.AddComponent<CranePanel>();
         cp.buttonSaw = saw;
-        // The head enables the saw only while it may fell; otherwise the button is barely there.
+        cp.buttonStow = stow;
+        cp.buttonRaise = raise;
+        // The head enables the saw only while it may fell; otherwise the button shows faded, with the status line
+        // saying what it still needs.
         cp.sawGroup = saw.GameObject.AddComponent<CanvasGroup>();
-        cp.sawGroup.Alpha = 0.12f;
-        return new Panel { Boom = boom, Arm = arm, Grapple = grapple, Saw = saw, Stow = stow, Raise = raise };
+        cp.sawGroup.Alpha = CranePanel.SawOffAlpha;
+        Image statusBox = Ui.CreatePanel(root, "CraneStatus", Placement.At(UiAnchor.Bottom, new(0, 450), new(1160, 64)), HudBuilder.Dark);
+        statusBox.RaycastTarget = false;
+        Text status = Ui.CreateText(statusBox, "Text", Placement.Stretch(16, 4, 16, 4), "", 30, TextAnchor.MiddleCenter, Color.White);
+        status.Wrap = false;
+        return new Panel { Boom = boom, Arm = arm, Grapple = grapple, Saw = saw, Stow = stow, Raise = raise, Status = status };
     }
 
     private static ManipulatorScrollbar Lever(GameObject root, string name, string label, Placement placement, SliderDirection direction,

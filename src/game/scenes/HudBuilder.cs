@@ -47,9 +47,10 @@ public static class HudBuilder
         {
             pause.OnClick.AddPersistentListener(() => { gm.PauseByPlayer(); pause.GameObject.SetActive(false); play.GameObject.SetActive(true); });
             play.OnClick.AddPersistentListener(() => { gm.PlayByPlayer(); play.GameObject.SetActive(false); pause.GameObject.SetActive(true); });
-            restart.OnClick.AddPersistentListener(gm.Restart);
-            menu.OnClick.AddPersistentListener(gm.Menu);
+            // RESTART and MENU ask first: the pause menu's builder wires them to its confirmation.
         });
+        _ = restart;
+        _ = menu;
     }
 
     private static void BuildMessageBox(GameSceneContext ctx)
@@ -59,6 +60,7 @@ public static class HudBuilder
         Image box = Ui.CreatePanel(ctx.GameGui, "MessageBox", Placement.At(UiAnchor.Top, new(0, -225), new(900, 200)), Dark);
         Ui.CreateText(box, "Message", Placement.Stretch(30, 70, 30, 20), "", 34, TextAnchor.MiddleCenter, Color.White);
         Button ok = Ui.CreateButton(box, "StartButton", Placement.At(UiAnchor.Bottom, new(0, 14), new(240, 56)), "START", color: Accent, fontSize: 30);
+        ok.NavigationDefault = true;
         box.GameObject.SetActive(false);
         tm.textObject = box.GameObject;
         ctx.TextManager = tm;
@@ -86,6 +88,7 @@ public static class HudBuilder
         Button restart = Ui.CreateButton(card, "RestartButton", Placement.At(UiAnchor.Bottom, new(-250, 40), new(220, 80)), "RESTART", fontSize: 30);
         Button menu = Ui.CreateButton(card, "MenuButton", Placement.At(UiAnchor.Bottom, new(0, 40), new(220, 80)), "MENU", fontSize: 30);
         Button next = Ui.CreateButton(card, "NextButton", Placement.At(UiAnchor.Bottom, new(250, 40), new(220, 80)), "NEXT", color: Accent, fontSize: 30);
+        next.NavigationDefault = true;
         ctx.NextLevelButton = next.GameObject;
 
         WinScreen win = panel.GameObject.AddComponent<WinScreen>();
@@ -113,6 +116,7 @@ public static class HudBuilder
         Ui.CreateText(card, "Title", Placement.At(UiAnchor.Top, new(0, -50), new(760, 90)), "MISSION FAILED", 64, TextAnchor.MiddleCenter, new Color(0.95f, 0.35f, 0.3f));
         Ui.CreateText(card, "Hint", Placement.At(UiAnchor.Center, new(0, 10), new(700, 60)), "Try again: every mission can be replayed.", 30, TextAnchor.MiddleCenter, Color.White);
         Button restart = Ui.CreateButton(card, "RestartButton", Placement.At(UiAnchor.Bottom, new(-140, 40), new(240, 80)), "RESTART", color: Accent, fontSize: 30);
+        restart.NavigationDefault = true;
         Button menu = Ui.CreateButton(card, "MenuButton", Placement.At(UiAnchor.Bottom, new(140, 40), new(240, 80)), "MENU", fontSize: 30);
         panel.GameObject.SetActive(false);
         ctx.LoseScreen = panel.GameObject;
@@ -136,6 +140,7 @@ public static class HudBuilder
             "On screens like this one, arrows or the D-pad pick a button, Enter or A presses it.\n" +
             "Follow the arrow to the mission zone.", 28, TextAnchor.MiddleLeft, Color.White);
         Button ok = Ui.CreateButton(card, "GotIt", Placement.At(UiAnchor.Bottom, new(0, 30), new(300, 80)), "GOT IT", color: Accent, fontSize: 32);
+        ok.NavigationDefault = true;
         panel.GameObject.SetActive(false);
         ctx.TutorialObject = panel.GameObject;
         ctx.OnManager.Add(gm => ok.OnClick.AddPersistentListener(() =>
@@ -148,10 +153,13 @@ public static class HudBuilder
     private static void BuildRatePrompt(GameSceneContext ctx)
     {
         Image panel = Ui.CreatePanel(ctx.ScreensCanvas, "RatePrompt", Placement.Fill, new Color(0, 0, 0, 0.4f));
-        Image card = Ui.CreatePanel(panel, "Card", Placement.At(UiAnchor.Top, new(0, -60), new(800, 260)), new Color(0.1f, 0.11f, 0.13f, 0.97f));
+        // Below the win card, so the reward and its buttons stay in view.
+        Image card = Ui.CreatePanel(panel, "Card", Placement.At(UiAnchor.Bottom, new(0, 14), new(800, 250)), new Color(0.1f, 0.11f, 0.13f, 0.97f));
         Ui.CreateText(card, "Question", Placement.At(UiAnchor.Top, new(0, -20), new(740, 120)), "Enjoying Timber Haul?\nPlease rate it in the store.", 36, TextAnchor.MiddleCenter, Color.White);
         Button yes = Ui.CreateButton(card, "Rate", Placement.At(UiAnchor.Bottom, new(-130, 25), new(220, 70)), "RATE", color: Accent, fontSize: 30);
         Button later = Ui.CreateButton(card, "Later", Placement.At(UiAnchor.Bottom, new(130, 25), new(220, 70)), "LATER", fontSize: 30);
+        // Never a rating by a stray Enter: the keys start on LATER.
+        later.NavigationDefault = true;
         RateAppPrompt prompt = panel.GameObject.AddComponent<RateAppPrompt>();
         prompt.panel = panel.GameObject;
         yes.OnClick.AddPersistentListener(prompt.Yes);

@@ -175,6 +175,7 @@ public static class MenuScene
 
         Vector2 size = new(460, 104);
         play = MenuArt.Button(root, "PlayButton", Placement.At(UiAnchor.TopLeft, new(90, -340), size), "PLAY", fontSize: 54);
+        play.NavigationDefault = true;
         shop = MenuArt.Button(root, "ShopButton", Placement.At(UiAnchor.TopLeft, new(90, -470), size), "GARAGE", MenuArt.CardLight, 44, MenuArt.TextLight);
         settings = MenuArt.Button(root, "SettingsButton", Placement.At(UiAnchor.TopLeft, new(90, -600), size), "SETTINGS", MenuArt.CardLight, 44, MenuArt.TextLight);
         Button quit = MenuArt.Button(root, "QuitButton", Placement.At(UiAnchor.TopLeft, new(90, -730), size), "QUIT", MenuArt.CardLight, 44, MenuArt.TextLight);
@@ -252,7 +253,7 @@ public static class MenuScene
 
     private static GameObject BuildGameMode(Canvas canvas, MenuController menu)
     {
-        GameObject screen = Screen(canvas, "ChooseGameMode", "CHOOSE A MODE", new(1300, 720), out Image card);
+        GameObject screen = Screen(canvas, "ChooseGameMode", "CHOOSE A MODE", new(1300, 820), out Image card);
         (string name, string text, bool free)[] modes =
         [
             ("FREE RIDE", "Drive the valley, fell and haul at your own pace. No clock, no rules.", true),
@@ -262,7 +263,7 @@ public static class MenuScene
         {
             var (name, text, free) = modes[i];
             Vector2 size = new(540, 440);
-            Button b = MenuArt.Button(card, free ? "FreeRide" : "Missions", Placement.At(UiAnchor.Center, new((i - 0.5f) * 590, -20), size), null, free ? MenuArt.CardLight : new Color(0.34f, 0.24f, 0.12f));
+            Button b = MenuArt.Button(card, free ? "FreeRide" : "Missions", Placement.At(UiAnchor.Center, new((i - 0.5f) * 590, 10), size), null, free ? MenuArt.CardLight : new Color(0.34f, 0.24f, 0.12f));
             Ui.CreateText(b, "Name", Placement.At(UiAnchor.Top, new(0, -50), new(500, 90)), name, 62, TextAnchor.MiddleCenter, MenuArt.Accent);
             Ui.CreateText(b, "Text", Placement.Stretch(40, 60, 40, 160), text, 32, TextAnchor.MiddleCenter, MenuArt.TextLight);
             b.OnClick.AddPersistentListener(() =>
@@ -286,8 +287,8 @@ public static class MenuScene
                 (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), color: Color.White, sprite: MenuArt.LevelTile(tile), fontSize: 84);
             Text number = b.GetComponentInChildren<Text>()!;
             number.Color = MenuArt.TextLight;
-            number.Enabled = false;
-            Ui.CreateImage(b, "Lock", Placement.Center(new(96, 96)), MenuArt.Padlock(), new Color(0.85f, 0.85f, 0.8f, 0.85f), raycastTarget: false);
+            // A locked level still shows its number, with the lock in its corner.
+            Ui.CreateImage(b, "Lock", Placement.At(UiAnchor.TopRight, new(-14, -14), new(64, 64)), MenuArt.Padlock(), new Color(0.85f, 0.85f, 0.8f, 0.9f), raycastTarget: false);
             b.Interactable = false;
             int level = i + 1;
             b.OnClick.AddPersistentListener(() => menu.LoadLevel(level));
@@ -343,12 +344,13 @@ public static class MenuScene
         d.messageText = Ui.CreateText(card, "Message", Placement.Stretch(60, 150, 60, 120), "", 34, TextAnchor.MiddleCenter, MenuArt.TextLight);
         // The safe answer is the big, bright one.
         d.noButton = MenuArt.Button(card, "Cancel", Placement.At(UiAnchor.Bottom, new(190, 40), new(320, 90)), "KEEP PROGRESS", MenuArt.Accent, 32);
+        d.noButton.NavigationDefault = true;
         d.yesButton = MenuArt.Button(card, "Erase", Placement.At(UiAnchor.Bottom, new(-210, 40), new(280, 90)), "ERASE", MenuArt.Danger, 34, MenuArt.TextLight);
         return d;
     }
 
-    /// <summary>The settings screen, shared by the menu and the game's pause menu. <paramref name="erase"/> adds
-    /// the erase-progress button (menu only).</summary>
+    /// <summary>The settings screen, shared by the menu and the game's pause menu: a page of game settings and a
+    /// page of keys for each control mode. <paramref name="erase"/> adds the erase-progress button (menu only).</summary>
     public static GameObject BuildSettingsScreen(UiParent parent, Action back, out SettingsPanel panel, Action? erase = null)
     {
         Image shade = Ui.CreatePanel(parent, "Settings", Placement.Fill, MenuArt.Shade);
@@ -358,13 +360,25 @@ public static class MenuScene
         panel = shade.GameObject.AddComponent<SettingsPanel>();
         SettingsPanel p = panel;
 
+        string[] tabNames = ["GAME", "DRIVING KEYS", "CRANE KEYS", "OTHER KEYS"];
+        p.tabs = new Button[tabNames.Length];
+        for (int i = 0; i < tabNames.Length; i++)
+        {
+            int page = i;
+            p.tabs[i] = MenuArt.Button(card, "Tab " + tabNames[i], Placement.At(UiAnchor.TopLeft, new(60 + i * 375, -120), new(355, 72)), tabNames[i],
+                MenuArt.CardLight, 30, MenuArt.TextLight);
+            p.tabs[i].OnClick.AddPersistentListener(() => p.ShowPage(page));
+        }
+
+        RectTransform game = Ui.CreateRect(card, "GamePage", Placement.Fill);
+        p.gamePage = game.GameObject;
         Text Row(int i, string label, string button, Action click)
         {
-            float y = -130 - i * 86;
-            Ui.CreateText(card, label, Placement.At(UiAnchor.TopLeft, new(60, y), new(320, 70)), label, 34, TextAnchor.MiddleLeft, MenuArt.TextLight);
-            Text value = Ui.CreateText(card, label + " Value", Placement.At(UiAnchor.TopLeft, new(400, y), new(260, 70)), "", 34, TextAnchor.MiddleLeft, MenuArt.Accent);
+            float y = -230 - i * 86;
+            Ui.CreateText(game, label, Placement.At(UiAnchor.TopLeft, new(60, y), new(320, 70)), label, 34, TextAnchor.MiddleLeft, MenuArt.TextLight);
+            Text value = Ui.CreateText(game, label + " Value", Placement.At(UiAnchor.TopLeft, new(400, y), new(260, 70)), "", 34, TextAnchor.MiddleLeft, MenuArt.Accent);
             if (button.Length > 0)
-                MenuArt.Button(card, label + " Button", Placement.At(UiAnchor.TopLeft, new(680, y - 5), new(170, 60)), button, MenuArt.CardLight, 28, MenuArt.TextLight)
+                MenuArt.Button(game, label + " Button", Placement.At(UiAnchor.TopLeft, new(680, y - 5), new(200, 64)), button, MenuArt.CardLight, 28, MenuArt.TextLight)
                     .OnClick.AddPersistentListener(click);
             return value;
         }
@@ -374,18 +388,20 @@ public static class MenuScene
         p.qualityText = Row(2, "QUALITY", "CHANGE", p.CycleQuality);
         p.steeringText = Row(3, "STEERING", "CHANGE", p.CycleSteering);
         p.volumeText = Row(4, "VOLUME", "", () => { });
-        p.volumeSlider = Ui.CreateSlider(card, "VolumeSlider", Placement.At(UiAnchor.TopLeft, new(520, -130 - 4 * 86 - 18), new(330, 36)), 0f, 1f, 1f, handleSize: 44, fillColor: MenuArt.Accent);
+        p.volumeSlider = Ui.CreateSlider(game, "VolumeSlider", Placement.At(UiAnchor.TopLeft, new(520, -230 - 4 * 86 - 18), new(360, 36)), 0f, 1f, 1f, handleSize: 44, fillColor: MenuArt.Accent);
         p.volumeSlider.OnValueChanged.AddPersistentListener(p.SetVolume);
-
-        Ui.CreateText(card, "ControlsHeading", Placement.At(UiAnchor.TopLeft, new(920, -130), new(600, 60)), "CONTROLS", 40, TextAnchor.MiddleLeft, MenuArt.Accent);
-        p.bindingList = Ui.CreateRect(card, "Bindings", Placement.Custom(new(0, 1), new(0, 1), new(0, 1), new(900, -200), new(660, 580)));
-        p.hintText = Ui.CreateText(card, "Hint", Placement.At(UiAnchor.Bottom, new(300, 130), new(600, 50)), "", 28, TextAnchor.MiddleCenter, MenuArt.TextDim);
-        MenuArt.Button(card, "ResetControls", Placement.At(UiAnchor.BottomRight, new(-40, 36), new(380, 80)), "DEFAULT CONTROLS", MenuArt.CardLight, 30, MenuArt.TextLight)
-            .OnClick.AddPersistentListener(p.ResetBindings);
         if (erase != null)
-            MenuArt.Button(card, "EraseProgress", Placement.At(UiAnchor.BottomLeft, new(60, 160), new(420, 80)), "ERASE PROGRESS...", MenuArt.Danger, 30, MenuArt.TextLight)
+            MenuArt.Button(game, "EraseProgress", Placement.At(UiAnchor.BottomLeft, new(300, 36), new(420, 80)), "ERASE PROGRESS...", MenuArt.Danger, 30, MenuArt.TextLight)
                 .OnClick.AddPersistentListener(erase);
-        ViewOptionsBuilder.Build(card, shade.GameObject, -130 - 5 * 86);
+        ViewOptionsBuilder.Build(game, shade.GameObject, -230 - 5 * 86);
+
+        RectTransform keys = Ui.CreateRect(card, "KeysPage", Placement.Fill);
+        p.keysPage = keys.GameObject;
+        p.bindingList = Ui.CreateRect(keys, "Bindings", Placement.Custom(new(0, 1), new(0, 1), new(0, 1), new(60, -215), new(1480, 590)));
+        p.hintText = Ui.CreateText(keys, "Hint", Placement.At(UiAnchor.Bottom, new(0, 130), new(900, 50)), "", 30, TextAnchor.MiddleCenter, MenuArt.Accent);
+        MenuArt.Button(keys, "ResetControls", Placement.At(UiAnchor.BottomRight, new(-40, 36), new(380, 80)), "DEFAULT CONTROLS", MenuArt.CardLight, 30, MenuArt.TextLight)
+            .OnClick.AddPersistentListener(p.ResetBindings);
+        p.keysPage.SetActive(false);
         Ui.CreateText(card, "Note", Placement.At(UiAnchor.TopLeft, new(60, -30), new(520, 80)),
             "F11 also switches full screen. Settings are saved when you leave this screen.", 24, TextAnchor.UpperLeft, MenuArt.TextDim);
         _ = back;

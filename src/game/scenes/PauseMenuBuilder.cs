@@ -18,7 +18,7 @@ public static class PauseMenuBuilder
         PauseMenu pm = pmObj.AddComponent<PauseMenu>();
         (string label, Action click, bool main)[] items =
         [
-            ("RESUME", pm.Resume, true), ("RESTART", pm.Restart, false), ("SETTINGS", pm.OpenSettings, false), ("MENU", pm.ToMenu, false),
+            ("RESUME", pm.Resume, true), ("RESTART", pm.AskRestart, false), ("SETTINGS", pm.OpenSettings, false), ("MENU", pm.AskMenu, false),
         ];
         for (int i = 0; i < items.Length; i++)
         {
@@ -26,6 +26,7 @@ public static class PauseMenuBuilder
             Button b = MenuArt.Button(card, label, Placement.At(UiAnchor.Top, new(0, -170 - i * 130), new(460, 104)), label,
                 main ? MenuArt.Accent : MenuArt.CardLight, 44, main ? null : MenuArt.TextLight);
             b.OnClick.AddPersistentListener(click);
+            b.NavigationDefault = main;
         }
 
         GameObject settings = MenuScene.BuildSettingsScreen(panel, pm.CloseSettings, out _);
@@ -34,6 +35,7 @@ public static class PauseMenuBuilder
             .OnClick.AddPersistentListener(pm.CloseSettings);
         settings.SetActive(false);
 
+        pm.confirm = BuildConfirm(panel);
         pm.panel = panel.GameObject;
         pm.card = card.GameObject;
         pm.settingsScreen = settings;
@@ -54,6 +56,24 @@ public static class PauseMenuBuilder
             pm.Bind(gm);
             pm.hudPauseButton?.GetComponent<Button>()?.OnClick.AddListener(pm.OpenFromHud);
             pm.hudPlayButton?.GetComponent<Button>()?.OnClick.AddListener(pm.Resume);
+            ctx.GameGui.Transform.Find("RestartButton")?.GetComponent<Button>()?.OnClick.AddPersistentListener(pm.AskRestart);
+            ctx.GameGui.Transform.Find("MenuButton")?.GetComponent<Button>()?.OnClick.AddPersistentListener(pm.AskMenu);
         });
+    }
+
+    /// <summary>The yes/no card over the pause menu; keeping on playing is the big, bright answer.</summary>
+    private static ConfirmDialog BuildConfirm(Image pausePanel)
+    {
+        Image shade = Ui.CreatePanel(pausePanel, "Confirm", Placement.Fill, new Color(0, 0, 0, 0.6f));
+        Vector2 size = new(1000, 420);
+        Image card = MenuArt.Panel(shade, "Card", Placement.Center(size), size, new Color(0.16f, 0.09f, 0.08f, 0.97f), 32);
+        MenuArt.Title(card, "Heading", Placement.At(UiAnchor.Top, new(0, -30), new(900, 80)), "ARE YOU SURE?", 60, MenuArt.Danger);
+        ConfirmDialog d = shade.GameObject.AddComponent<ConfirmDialog>();
+        d.messageText = Ui.CreateText(card, "Message", Placement.Stretch(60, 140, 60, 120), "", 34, TextAnchor.MiddleCenter, MenuArt.TextLight);
+        d.noButton = MenuArt.Button(card, "Cancel", Placement.At(UiAnchor.Bottom, new(190, 40), new(340, 90)), "KEEP PLAYING", MenuArt.Accent, 32);
+        d.noButton.NavigationDefault = true;
+        d.yesButton = MenuArt.Button(card, "Yes", Placement.At(UiAnchor.Bottom, new(-210, 40), new(280, 90)), "RESTART", MenuArt.Danger, 34, MenuArt.TextLight);
+        shade.GameObject.SetActive(false);
+        return d;
     }
 }

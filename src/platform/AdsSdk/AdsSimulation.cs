@@ -17,8 +17,8 @@ public sealed class AdsSimulation
     /// <summary>Chance (0..1) that showing a ready ad fails.</summary>
     public float DisplayFailureChance { get; init; }
     public int DisplayFailureFirst { get; init; }
-    /// <summary>Seconds before an interstitial can be closed.</summary>
-    public float InterstitialCloseAfter { get; init; } = 5f;
+    /// <summary>Seconds before an interstitial can be closed: one, so it never holds the player up for long.</summary>
+    public float InterstitialCloseAfter { get; init; } = 1f;
     /// <summary>Seconds a rewarded ad must run to earn its reward.</summary>
     public float RewardedLength { get; init; } = 10f;
     public int? Seed { get; init; }
@@ -33,7 +33,7 @@ public sealed class AdsSimulation
         NoFillFirst = Math.Max(0, s.GetInt("ads.simulate.noFillFirst", 0)),
         DisplayFailureChance = Mathf.Clamp01(s.GetFloat("ads.simulate.displayFailure", 0f)),
         DisplayFailureFirst = Math.Max(0, s.GetInt("ads.simulate.displayFailureFirst", 0)),
-        InterstitialCloseAfter = NonNegative(s.GetFloat("ads.house.closeAfterSeconds", 5f)),
+        InterstitialCloseAfter = NonNegative(s.GetFloat("ads.house.closeAfterSeconds", 1f)),
         RewardedLength = NonNegative(s.GetFloat("ads.house.rewardedSeconds", 10f)),
     };
 

@@ -48,6 +48,7 @@ internal sealed class HouseAdView : Behaviour
         _close = Ui.CreateButton(_fullscreen, "CloseButton", Placement.At(UiAnchor.TopRight, new(-40, -36), new(300, 80)), "Close",
             () => Sdk.CloseFullscreenAd(), fontSize: 36f);
         _closeLabel = _close.GetComponentInChildren<Text>()!;
+        _close.NavigationDefault = true;
         _title = Ui.CreateText(_fullscreen, "Title", Placement.Center(new(1600, 200), new(0, 170)), "", 110f);
         _title.BestFit = true;
         _tagline = Ui.CreateText(_fullscreen, "Tagline", Placement.Center(new(1400, 150), new(0, -10)), "", 48f);

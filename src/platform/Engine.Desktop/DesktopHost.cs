@@ -119,6 +119,7 @@ public static class DesktopHost
         Log log = engine.Log;
         using DesktopWindow window = DesktopWindow.Open(o, log);
         window.Attach(engine);
+        engine.DisplaySize = DisplaySettings.MonitorSize();
         start();
 
         var clock = Stopwatch.StartNew();
@@ -200,10 +201,35 @@ public sealed class DisplaySettings
         if (w <= 0 || h <= 0) return;
         w = Math.Clamp(w, 640, 7680);
         h = Math.Clamp(h, 360, 4320);
+        // A size saved on a bigger screen would open partly off this one: keep it within the screen.
+        Vector2 screen = MonitorSize();
+        if (screen.X > 0 && screen.Y > 0 && (w > screen.X || h > screen.Y))
+        {
+            float k = MathF.Min(screen.X / w, screen.Y / h);
+            w = Math.Max(640, (int)(w * k));
+            h = Math.Max(360, (int)(h * k));
+        }
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
         {
             Raylib.SetWindowSize(w, h);
+            if (screen.X > 0 && screen.Y > 0)
+            {
+                Vector2 origin = MonitorOrigin();
+                Raylib.SetWindowPosition((int)origin.X + Math.Max(0, ((int)screen.X - w) / 2), (int)origin.Y + Math.Max(0, ((int)screen.Y - h) / 2));
+            }
             _log.Info($"Window size set to {w}x{h}");
         }
+    }
+
+    public static Vector2 MonitorSize()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        return new Vector2(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+    }
+
+    private static Vector2 MonitorOrigin()
+    {
+        System.Numerics.Vector2 p = Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor());
+        return new Vector2(p.X, p.Y);
     }
 }

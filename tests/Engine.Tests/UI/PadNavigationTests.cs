@@ -115,4 +115,48 @@ public class PadNavigationTests
         w.Frame();
         Assert.True(Pressed(PadButton.DpadDown, "Engine"));
     }
+
+    [Fact]
+    public void A_screen_starts_on_its_main_action_and_a_screen_opened_over_the_selection_starts_afresh()
+    {
+        var w = new TestWorld();
+        var keys = new KeySource();
+        w.Engine.InputSource = keys;
+        var pressed = new List<string>();
+        Button engine = null!, start = null!, back = null!, next = null!;
+        GameObject cover = null!;
+        w.Load(() =>
+        {
+            Ui.CreateEventSystem();
+            Canvas c = Ui.CreateCanvas("c");
+            engine = Ui.CreateButton(c, "Engine", Placement.Center(new(200, 80), new(-300, 200)), "ENGINE", () => pressed.Add("engine"));
+            start = Ui.CreateButton(c, "Start", Placement.Center(new(200, 80), new(0, 0)), "START", () => pressed.Add("start"));
+            start.NavigationDefault = true;
+            Ui.CreateButton(c, "Right", Placement.Center(new(200, 80), new(300, 0)), "RIGHT", () => pressed.Add("right"));
+            Canvas top = Ui.CreateCanvas("top", sortingOrder: 5);
+            Image shade = Ui.CreatePanel(top, "Screen", Placement.Fill);
+            back = Ui.CreateButton(shade, "Back", Placement.Center(new(200, 80), new(-300, -300)), "BACK", () => pressed.Add("back"));
+            next = Ui.CreateButton(shade, "Next", Placement.Center(new(200, 80), new(300, -300)), "NEXT", () => pressed.Add("next"));
+            next.NavigationDefault = true;
+            cover = shade.GameObject;
+            cover.SetActive(false);
+        });
+        void Tap(Key k) { keys.Next = k; w.Frame(); w.Frame(); }
+        Time.TimeScale = 0f;
+
+        Tap(Key.Enter); // the first Enter presses the main action, not the top-left button
+        Assert.Equal(["start"], pressed);
+        Tap(Key.Right);
+        Assert.Equal("Right", w.Engine.Ui.PadSelected?.GameObject.Name);
+
+        // A screen opens over the selection: its highlight goes, and the first arrow moves on from NEXT.
+        cover.SetActive(true);
+        w.Frame();
+        Assert.Null(w.Engine.Ui.PadSelected);
+        Tap(Key.Left);
+        Assert.Same(back, w.Engine.Ui.PadSelected);
+        Tap(Key.Enter);
+        Assert.Equal(["start", "back"], pressed);
+        Time.TimeScale = 1f;
+    }
 }

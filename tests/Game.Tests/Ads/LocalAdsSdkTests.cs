@@ -89,7 +89,7 @@ public sealed class LocalAdsSdkTests
         Assert.Equal(1f, Time.TimeScale);
         w.Frames(1);
         Assert.Equal("i.displayed", events[^1]);
-        w.Engine.RunSeconds(4.9f);
+        w.Engine.RunSeconds(0.9f);
         Assert.False(sdk.CloseFullscreenAd());
         sdk.ShowInterstitial("i");
         w.Engine.RunSeconds(0.2f);
@@ -163,8 +163,11 @@ public sealed class LocalAdsSdkTests
         HouseAdView view = GameObject.FindObjectOfType<HouseAdView>()!;
         Assert.True(view.FullscreenObject.ActiveInHierarchy);
         Assert.False(view.CloseButton.GameObject.ActiveInHierarchy);
-        Assert.Equal("Close in 5 s", view.FullscreenObject.Transform.Find("Countdown")!.GameObject.GetComponent<Text>()!.Value);
-        w.Engine.RunSeconds(5f);
+        // The house ad holds the player for one second only.
+        Assert.Equal("Close in 1 s", view.FullscreenObject.Transform.Find("Countdown")!.GameObject.GetComponent<Text>()!.Value);
+        w.Engine.RunSeconds(0.9f);
+        Assert.False(view.CloseButton.GameObject.ActiveInHierarchy);
+        w.Engine.RunSeconds(0.2f);
         Assert.True(view.CloseButton.GameObject.ActiveInHierarchy);
         view.CloseButton.Press();
         w.Frames(1);

@@ -112,9 +112,10 @@ public sealed class ShowMeTests : IDisposable
         Run r = Level(3);
         GameManager gm = GameManager.instance!;
         int gold = PlayerData.Gold;
-        // The player drives off on their own, turning, and leaves the truck wherever it ends up.
-        Hold(r, 3f, Key.W);
-        Hold(r, 1.5f, Key.W, Key.A);
+        // The player drives off on their own along the road by the trees, turning, and leaves the truck wherever it
+        // ends up.
+        Hold(r, 2f, Key.W);
+        Hold(r, 1f, Key.W, Key.D);
         Vector3 left = gm.player.Position;
         Assert.True(Vector3.Distance(left, WorldLayout.TruckStart) > 5f, $"the truck only got to {left}");
 

@@ -82,6 +82,8 @@ public sealed class HarvesterSceneTests : IDisposable
         w.Engine.LoadSceneNow("game");
         w.Frames(1);
         GameManager.instance!.Play();
+        // On the open yard, where nothing but the stand moved in below is in the crane's way.
+        CraneDevPose.Park(GameManager.instance.player, WorldLayout.OnGround(-20f, -8f, 0.9f), Quat.Euler(0, 270, 0));
         w.Frames(60);
         Manipulator m = GameObject.FindObjectOfType<Manipulator>()!;
         return new Scene { World = w, Keys = keys, M = m, Head = m.GetComponent<HarvesterHandHandler>()! };

@@ -49,7 +49,7 @@ public sealed class LevelFlowTests : IDisposable
         Vector3 truck = l.Gm.player.Position;
         Assert.Equal(d.Start!.X, truck.X, 1);
         Assert.Equal(d.Start.Z, truck.Z, 1);
-        Assert.Equal("Fell one tree at the edge of the west forest.\nFollow the arrow, then use the crane (Tab).",
+        Assert.Equal("Fell one tree at the west forest edge.\nOne is in reach: Tab works the crane.",
             l.Gm.taskController.textManager!.textObject.GetComponentInChildren<Text>()!.Value);
         long steps = l.World.Engine.StepCount;
         l.World.Frames(30);

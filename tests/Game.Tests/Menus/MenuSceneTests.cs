@@ -81,8 +81,10 @@ public sealed class MenuSceneTests : IDisposable
     public static TheoryData<int, int, int, int, string, bool> Shop => new()
     {
         // stored gold, engine level, gold after one purchase, engine level after, engine price shown, buy enabled after
-        { 1000, 1, 0, 2, "2000", true },
-        { 999, 1, 999, 1, "1000", true },
+        // (BUY is off while the gold does not reach the next price, as well as at the top level)
+        { 1000, 1, 0, 2, "2000", false },
+        { 999, 1, 999, 1, "1000", false },
+        { 3000, 1, 2000, 2, "2000", true },
         { 20000, 10, 10000, 11, "10000", false },
         { 20000, 11, 20000, 11, "10000", false },
     };
@@ -182,6 +184,57 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal((1600, 900, true, 0), (reread.GetInt("video.width", 0), reread.GetInt("video.height", 0), reread.GetBool("video.fullscreen", false), reread.GetInt("video.quality", -1)));
         Assert.Equal(0.25f, reread.GetFloat("audio.volume", 1f), 3);
         Assert.StartsWith("G", reread.GetString("controls.driving.Gas", ""));
+    }
+
+    [Fact]
+    public void The_keys_pages_list_every_crane_control_in_words_and_in_text_legible_at_720p()
+    {
+        OpenMenu(_dir);
+        ButtonNamed("SettingsButton").Press();
+        SettingsPanel panel = Find<SettingsPanel>();
+        var rows = new Dictionary<string, string>();
+        for (int page = 1; page < SettingsPanel.PageModes.Length; page++)
+        {
+            panel.ShowPage(page);
+            Assert.True(panel.keysPage!.ActiveSelf);
+            Assert.False(panel.gamePage!.ActiveSelf);
+            RectTransform list = panel.bindingList;
+            for (int i = 0; i < list.Transform.ChildCount; i++)
+            {
+                Transform row = list.Transform.GetChild(i);
+                Text name = row.Find("Name")!.GetComponent<Text>()!, value = row.Find("Value")!.GetComponent<Text>()!;
+                // 16 px at 1280x720 is 24 units on the 1920x1080 canvas; one line, inside its column.
+                Assert.True(name.FontSize >= 24f && value.FontSize >= 24f, $"{name.Value}: {name.FontSize}");
+                Assert.False(name.Wrap);
+                Assert.True(name.Value.Length * name.FontSize * Text.CharWidthFactor <= list.SizeDelta.X * 0.3f, $"{name.Value} does not fit");
+                rows[name.Value] = value.Value;
+            }
+        }
+        Assert.Equal("F,  Pad X", rows["STOW CRANE"]);
+        Assert.Equal("R,  Pad Y", rows["RAISE CRANE"]);
+        Assert.Equal("A / D,  Left stick X", rows["SLEW LEFT / RIGHT"]);
+        Assert.Equal("Q,  Right bumper", rows["CLOSE GRAPPLE"]);
+        Assert.Equal("X,  Pad A", rows["SAW"]);
+        Assert.Equal("W,  Up arrow,  Right trigger,  Right mouse button", rows["GAS"]);
+        Assert.Equal("E,  D-pad down", rows["ENGINE ON / OFF"]);
+        Assert.Contains("ARM DOWN / UP", rows.Keys);
+        Assert.Contains("BOOM DOWN / UP", rows.Keys);
+        Assert.Contains("TILT HEAD", rows.Keys);
+        Assert.Contains("OPEN GRAPPLE", rows.Keys);
+        Assert.Contains("CRANE / DRIVE", rows.Keys);
+        panel.ShowPage(0);
+        Assert.True(panel.gamePage!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, "1280x720 1600x900 1920x1080")]
+    [InlineData(1366, 768, "1280x720")]
+    [InlineData(1280, 720, "1280x720")]
+    [InlineData(0, 0, "1280x720 1600x900 1920x1080 2560x1440")] // screen unknown: all
+    public void Only_window_sizes_that_fit_the_screen_are_offered(int w, int h, string expected)
+    {
+        List<(int w, int h)> sizes = SettingsPanel.FittingResolutions(new Vector2(w, h));
+        Assert.Equal(expected, string.Join(" ", sizes.Select(r => $"{r.w}x{r.h}")));
     }
 
     /// <summary>Holds one key down from the next frame on.</summary>

@@ -78,4 +78,87 @@ public sealed class PauseMenuTests
         pm.Open(wasRunning: true);
         Assert.False(pm.IsOpen);
     }
+
+    private static (GameWorld w, Keys keys, PauseMenu pm) Level(int level)
+    {
+        var w = new GameWorld();
+        PlayerData.missionLevel = level;
+        GameScenes.Register(w.Engine);
+        w.Engine.LoadSceneNow(GameScenes.Game);
+        var keys = new Keys();
+        w.Engine.InputSource = keys;
+        w.Frames(2);
+        return (w, keys, GameObject.FindObjectOfType<PauseMenu>()!);
+    }
+
+    private static Button Named(GameObject _, string name) =>
+        GameObject.Find("GameGUI")!.Transform.Find(name)!.GetComponent<Button>()!;
+
+    [Fact]
+    public void Restart_and_menu_ask_first_and_keeping_on_playing_loses_nothing()
+    {
+        var (w, keys, pm) = Level(1);
+        GameManager gm = GameManager.instance!;
+        gm.Play();
+        w.Frames(1);
+        ConfirmDialog confirm = pm.confirm!;
+        Button hudRestart = Named(gm.driverGUI, "RestartButton"), hudMenu = Named(gm.driverGUI, "MenuButton");
+
+        // The HUD's RESTART pauses the level and asks; Esc answers no and leaves the pause menu up.
+        hudRestart.Press();
+        Assert.Equal((true, true, 0f), (pm.IsOpen, confirm.IsOpen, Time.TimeScale));
+        Assert.Equal(PauseMenu.RestartQuestion, confirm.messageText.Value);
+        Tap(w, keys, Key.Escape);
+        Assert.Equal((true, false), (pm.IsOpen, confirm.IsOpen));
+        Assert.Same(gm, GameManager.instance);
+        pm.Resume();
+        Assert.Equal(1f, Time.TimeScale);
+
+        // MENU asks too; KEEP PLAYING (where Enter lands) goes back to the pause menu, then the level runs on.
+        hudMenu.Press();
+        Assert.Equal(PauseMenu.MenuQuestion, confirm.messageText.Value);
+        Tap(w, keys, Key.Enter);
+        Assert.Equal((true, false), (pm.IsOpen, confirm.IsOpen));
+        Assert.Equal(GameScenes.Game, w.Engine.ActiveScene);
+        pm.Resume();
+
+        // Yes restarts the level.
+        hudRestart.Press();
+        confirm.yesButton.Press();
+        w.Frames(2);
+        Assert.NotSame(gm, GameManager.instance);
+        Assert.Equal(GameScenes.Game, w.Engine.ActiveScene);
+
+        // From the pause menu's own MENU button, yes leaves for the menu.
+        Tap(w, keys, Key.Escape);
+        pm = GameObject.FindObjectOfType<PauseMenu>()!;
+        GameObject.Find("PauseMenu")!.Transform.Find("Card")!.Find("MENU")!.GetComponent<Button>()!.Press();
+        Assert.True(pm.confirm!.IsOpen);
+        pm.confirm.yesButton.Press();
+        w.Frames(2);
+        Assert.Equal(GameScenes.Menu, w.Engine.ActiveScene);
+    }
+
+    [Fact]
+    public void Enter_on_the_start_message_starts_the_level_and_the_rate_prompt_starts_on_later()
+    {
+        var (w, keys, _) = Level(1);
+        Assert.Equal(0f, Time.TimeScale);
+        // A first run shows how to play over the mission's message: Enter presses GOT IT, the next one START.
+        GameObject tutorial = GameManager.instance!.tutorialObject;
+        Assert.True(tutorial.ActiveSelf);
+        Tap(w, keys, Key.Enter);
+        Assert.False(tutorial.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        Tap(w, keys, Key.Enter);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(GameObject.Find("MessageBox")?.ActiveSelf ?? false);
+
+        GameManager.instance!.Pause();
+        RateAppPrompt.Show();
+        w.Frames(1);
+        Tap(w, keys, Key.Enter);
+        Assert.False(RateAppPrompt.Current!.panel.ActiveSelf);
+        Assert.Empty(((NullPlatformServices)w.Engine.Platform).OpenedUrls);
+    }
 }

@@ -40,4 +40,51 @@ public sealed class ForestReachTests
         }
         Assert.True(shortOf.Count == 0, string.Join("\n", shortOf));
     }
+
+    /// <summary>Where the column stands on a truck at a level's start, and the reach and swing that grip a trunk
+    /// from there without driving (the turret swings 120 degrees either side of the bed; a few spare).</summary>
+    private const float ColumnAhead = 1.2f, GripNear = 4.4f, GripFar = 7.4f, SwingFromBack = 105f;
+
+    /// <summary>The timed hill level keeps its drive up the hill (the clock is set for it) and says so instead.</summary>
+    private static readonly int[] SayWhereToDrive = [10];
+
+    [Fact]
+    public void Every_felling_level_and_the_yard_level_start_the_truck_with_a_standing_tree_in_the_cranes_reach()
+    {
+        LevelContent levels = LevelContent.Load();
+        new GameWorld().Load(() =>
+        {
+            GameLayers.Register();
+            ForestBuilder.Build(new GameSceneContext { Levels = levels });
+        });
+        Transform forest = GameObject.Find("Forest")!.Transform;
+        var notInReach = new List<string>();
+        foreach (var (level, (counter, _)) in TaskController.CompletionRules)
+        {
+            if (counter != ItemType.TreeChoped && level != 3) continue;
+            LevelData d = levels[level];
+            if (SayWhereToDrive.Contains(level))
+            {
+                Assert.Contains("drive up the hill track", d.Description);
+                continue;
+            }
+            float yaw = d.Start!.Yaw * MathF.PI / 180f;
+            var forward = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+            Vector2 column = new Vector2(d.Start.X, d.Start.Z) + forward * ColumnAhead;
+            int inReach = 0;
+            for (int i = 0; i < forest.ChildCount; i++)
+            {
+                Vector3 p = forest.GetChild(i).Position;
+                var at = new Vector2(p.X, p.Z);
+                float reach = Vector2.Distance(at, column);
+                if (reach < GripNear || reach > GripFar) continue;
+                if (Vector2.Distance(at, new Vector2(d.Zone!.X, d.Zone.Z)) > d.Radius) continue;
+                float fromBack = MathF.Acos(Math.Clamp(Vector2.Dot(-forward, Vector2.Normalize(at - column)), -1f, 1f)) * 180f / MathF.PI;
+                if (fromBack <= SwingFromBack) inReach++;
+            }
+            if (inReach == 0) notInReach.Add($"level {level}: no tree in reach of the start at ({d.Start.X}, {d.Start.Z})");
+            Assert.True(WorldLayout.IsOnRoad(d.Start.X, d.Start.Z), $"level {level} starts off the road");
+        }
+        Assert.True(notInReach.Count == 0, string.Join("\n", notInReach));
+    }
 }

@@ -71,6 +71,8 @@ public sealed partial class EngineCore
     public IRenderBackend? Renderer { get; set; }
     public IPlatformServices Platform { get; set; } = new NullPlatformServices();
     public IAudioOutput AudioOutput { get; set; } = new SilentAudioOutput();
+    /// <summary>The size of the screen the window is on, in pixels; zero when unknown (headless).</summary>
+    public Vector2 DisplaySize { get; set; }
 
     // ---- Clock ----
     public float TimeScale { get; set; } = 1f;

@@ -18,6 +18,8 @@ public sealed class OnScreenStick : UiBehaviour, IPointerDownHandler, IPointerUp
     public float MovementRange { get => _movementRange; set => _movementRange = MathF.Max(1f, value); }
     public string HorizontalAxis { get => _horizontalAxis; set => _horizontalAxis = value; }
     public string VerticalAxis { get => _verticalAxis; set => _verticalAxis = value; }
+    /// <summary>Pushing right writes a negative horizontal value (for a control whose screen sense is mirrored).</summary>
+    public bool InvertHorizontal { get; set; }
 
     /// <summary>The stick's current deflection, each component -1..1, within the unit circle.</summary>
     public Vector2 Value { get; private set; }
@@ -39,11 +41,13 @@ public sealed class OnScreenStick : UiBehaviour, IPointerDownHandler, IPointerUp
     public void OnPointerUp(PointerEventData eventData) => Release();
 
     /// <summary>Moves the knob to show a deflection made by other means (keys, a pad) without writing the axes;
-    /// ignored while the pointer holds the stick.</summary>
+    /// ignored while the pointer holds the stick. The deflection is in the axes' own sense (mirrored on screen
+    /// with <see cref="InvertHorizontal"/>, as the pointer's would be).</summary>
     public void Show(Vector2 deflection)
     {
         if (IsHeld || _knob == null) return;
         if (!_homeKnown) { _knobHome = _knob.AnchoredPosition; _homeKnown = true; }
+        if (InvertHorizontal) deflection.X = -deflection.X;
         float len = deflection.Length();
         if (len > 1f) deflection /= len;
         _knob.AnchoredPosition = _knobHome + deflection * _movementRange;
@@ -78,7 +82,7 @@ public sealed class OnScreenStick : UiBehaviour, IPointerDownHandler, IPointerUp
         Value = v;
         InputState? input = GameObject?.Engine?.Input;
         if (input == null) return;
-        if (!string.IsNullOrEmpty(_horizontalAxis)) input.SetAxis(_horizontalAxis, v.X);
+        if (!string.IsNullOrEmpty(_horizontalAxis)) input.SetAxis(_horizontalAxis, InvertHorizontal ? -v.X : v.X);
         if (!string.IsNullOrEmpty(_verticalAxis)) input.SetAxis(_verticalAxis, v.Y);
     }
 }

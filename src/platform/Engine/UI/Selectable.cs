@@ -101,6 +101,9 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public readonly UiEvent OnClick = new();
 
+    /// <summary>The screen's main action: keyboard and pad navigation start on it, and Enter or A presses it.</summary>
+    public bool NavigationDefault { get; set; }
+
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;

@@ -21,6 +21,7 @@ public sealed partial class UiSystem
     {
         input.PadNavigating = input.PadConnected && PadNavigationLive;
         if (!PadNavigationLive) return;
+        if (_padSelected != null && !SelectionStillReachable(_padSelected)) _padSelected = null;
         bool up = input.GetKeyDown(Key.Up), down = input.GetKeyDown(Key.Down), left = input.GetKeyDown(Key.Left),
             right = input.GetKeyDown(Key.Right), enter = input.GetKeyDown(Key.Enter);
         Vector2 dir = Vector2.Zero;
@@ -37,12 +38,32 @@ public sealed partial class UiSystem
         if (_padCandidates.Count == 0) { _padSelected = null; return; }
         if (_padSelected == null || !_padCandidates.Contains(_padSelected))
         {
-            // First touch of the pad: select the top-left button a player can reach, and do not press yet.
-            _padSelected = TopLeft();
+            // A fresh screen starts on its main action: Enter presses it, an arrow moves on from it. Without one
+            // the first touch only selects the top-left button, so nothing is pressed unseen.
+            Button start = MainAction() ?? TopLeft();
+            _padSelected = start;
+            if (dir != Vector2.Zero) _padSelected = Neighbour(start, dir) ?? start;
+            else if (start.NavigationDefault) start.Press();
             return;
         }
         if (dir != Vector2.Zero) _padSelected = Neighbour(_padSelected, dir) ?? _padSelected;
         else _padSelected.Press();
+    }
+
+    private Button? MainAction()
+    {
+        foreach (Button b in _padCandidates)
+            if (b.NavigationDefault) return b;
+        return null;
+    }
+
+    /// <summary>A selection whose button another screen now covers (or that left the screen) is dropped, so no
+    /// highlight floats over the new screen and the next press starts on that screen's main action.</summary>
+    private bool SelectionStillReachable(Button b)
+    {
+        if (!b.IsActiveAndEnabled || !b.IsInteractable() || b.RectTransform._alpha <= 0f) return false;
+        GameObject? top = Raycast(b.RectTransform.ScreenCenter);
+        return top != null && top.Transform.IsChildOf(b.Transform);
     }
 
     private void CollectPadCandidates()
