@@ -16,13 +16,12 @@ public class MissionCues : Behaviour
     public AudioSource chime = null!;
 
     private int _passed;
-    private bool _inZone = true;
+    private bool _inZone;
+    private bool _stepped, _watching;
 
-    protected override void Start()
-    {
-        _inZone = task.correct_zone;
-        task.ItemIncremented.Subscribe(OnCounted);
-    }
+    protected override void Start() => task.ItemIncremented.Subscribe(OnCounted);
+
+    protected override void FixedUpdate() => _stepped = true;
 
     private void OnCounted(ItemType item)
     {
@@ -48,7 +47,15 @@ public class MissionCues : Behaviour
             chime.PlayOneShot(SoundBank.Checkpoint);
         }
 
+        // Only an entry counts: a level that starts in its zone (known after the first step's trigger reports)
+        // says nothing.
         bool inZone = task.correct_zone;
+        if (!_watching)
+        {
+            if (!_stepped) return;
+            _watching = true;
+            _inZone = inZone;
+        }
         if (inZone && !_inZone && !onRoute && ZoneText(task.ID) is string zone)
         {
             hud.Toast(zone);

@@ -28,11 +28,13 @@ public class DriveOnTerrainTests
             float ground = WorldLayout.HeightAt(p.X, p.Z);
             lowest = MathF.Min(lowest, p.Y - ground);
             highestGround = MathF.Max(highestGround, ground);
+            // Off the hill and out to where the valley's edge rises: far enough.
+            if (WorldLayout.EdgeDepth(p.X, p.Z) > WorldLayout.EdgeWarningAt - WorldLayout.EdgeStart) break;
         }
         Vector3 end = truck.Position;
         Assert.True(Vector2.Distance(new(start.X, start.Z), new(end.X, end.Z)) > 120f, $"drove from {start} to {end}");
         Assert.True(lowest > 0f, $"the truck's origin dipped {lowest:0.00} m below the ground");
         Assert.True(highestGround > 3f, $"never reached the hill (highest ground {highestGround:0.0} m, ended at {end})");
-        Assert.True(truck.Up.Y > 0.8f, "the truck ends upright");
+        Assert.True(truck.Up.Y > 0.8f, $"the truck ends upright (at {end}, up {truck.Up})");
     }
 }
