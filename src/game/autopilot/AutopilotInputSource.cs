@@ -134,6 +134,7 @@ public sealed partial class AutopilotInputSource : IInputSource
             frame.PadButtons[b] = _padHeld[b] || tap;
         }
         Array.Copy(_axes, frame.PadAxes, _axes.Length);
+        HandbrakeWhenStopped(frame);
         if (PadOnly) KeysToPad(frame);
         if (KeysOnly) PadToKeys(frame);
         if (MouseOnly)
@@ -225,11 +226,36 @@ public sealed partial class AutopilotInputSource : IInputSource
         {
             Keys(PadAxis.RightTrigger, Key.None, Key.W);
             Keys(PadAxis.LeftTrigger, Key.None, Key.S);
-            Keys(PadAxis.LeftX, Key.A, Key.D);
+            SteerKeys(k, Unzoned(axes[(int)PadAxis.LeftX]));
         }
         k[(int)Key.None] = false;
         Array.Clear(frame.PadButtons);
         Array.Clear(axes);
+    }
+
+    /// <summary>Brake held at a standstill backs the truck up; the pilot brakes to stand still, so once stopped it
+    /// also pulls the handbrake, as a driver waiting does.</summary>
+    private void HandbrakeWhenStopped(InputFrame frame)
+    {
+        if (EngineCore.Current.Input.Mode == CraneControls.Mode) return;
+        FindControls();
+        if (_truck is not { } vc || vc.reverseGear || vc.PedalReversing) return;
+        if (MathF.Abs(vc.Dynamics.ForwardSpeed) >= 0.3f) return;
+        if (Unzoned(_axes[(int)PadAxis.LeftTrigger]) >= 0.5f && Unzoned(_axes[(int)PadAxis.RightTrigger]) < 0.05f)
+            frame.Keys[(int)Key.Space] = true;
+    }
+
+    /// <summary>Keyboard steering is eased (it turns at a limited rate and asks for less lock at speed), so short
+    /// taps would barely move it: like a player watching the on-screen wheel, hold A or D while the truck steers
+    /// less than wanted that way and let go once it is there.</summary>
+    private void SteerKeys(bool[] k, float want)
+    {
+        FindControls();
+        float now = _truck?.steerInput ?? 0f;
+        const float Slack = 0.03f;
+        if (want > now + Slack) k[(int)Key.D] = true;
+        else if (want < now - Slack) k[(int)Key.A] = true;
+        else if (MathF.Abs(want) > Slack && MathF.Abs(want) >= MathF.Abs(now)) k[want > 0f ? (int)Key.D : (int)Key.A] = true;
     }
 
     /// <summary>The keys pressed this frame, as the pad's buttons and sticks bound to the same actions; then no

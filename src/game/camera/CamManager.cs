@@ -53,7 +53,20 @@ public class CamManager : Behaviour, ICameraSwitcher
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.C) || Input.GetButtonDown(CameraAction)) ChangeCamera();
+        if (Input.GetKeyDown(Key.C) || Input.GetButtonDown(CameraAction))
+        {
+            // Shift+C steps back through the same ring.
+            if (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) PreviousCamera();
+            else ChangeCamera();
+        }
+    }
+
+    /// <summary>The view before this one: the usable view from which one <see cref="ChangeCamera"/> leads here.</summary>
+    public void PreviousCamera()
+    {
+        _step = -1;
+        try { ChangeCamera(); }
+        finally { _step = 1; }
     }
 
     public void DefaultCamera()
@@ -93,7 +106,11 @@ public class CamManager : Behaviour, ICameraSwitcher
         }
     }
 
-    private void Advance() => cameraChangeCount = cameraChangeCount + 1 >= ModeCount ? 0 : cameraChangeCount + 1;
+    private int _step = 1;
+
+    private void Advance() => cameraChangeCount = _step > 0
+        ? (cameraChangeCount + 1 >= ModeCount ? 0 : cameraChangeCount + 1)
+        : (cameraChangeCount - 1 < 0 ? ModeCount - 1 : Math.Min(cameraChangeCount - 1, ModeCount - 1));
 
     private bool IsSwitchedOn(int mode) => enabledCams.Length == 0 || (mode < enabledCams.Length && enabledCams[mode]);
 

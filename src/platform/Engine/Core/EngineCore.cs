@@ -166,6 +166,7 @@ public sealed partial class EngineCore
     private void RunFixedStep()
     {
         InFixedStep = true;
+        Input.InStep = true;
         DeltaTime = FixedStep;
         RunPendingStarts();
         RunList(_fixedUpdaters, static b => b.CallFixedUpdate());
@@ -175,6 +176,7 @@ public sealed partial class EngineCore
         Physics.DispatchEvents();
         Routines.ResumeFixed(afterPhysics: true);
         StepCount++;
+        Input.EndStep();
         InFixedStep = false;
     }
 
