@@ -85,12 +85,12 @@ public class DrivingMannersTests
         for (int i = 0; i < 15; i++) v = s.Step(0f, 5f, 0.02f);
         Assert.Equal(0f, v, 3);
 
-        // At 52 km/h: a tenth of a second of A is a nudge, a held key asks for half the lock or less.
+        // At 52 km/h: a tenth of a second of A is a nudge, a held key asks for about half the lock.
         s.Reset();
         for (int i = 0; i < 5; i++) v = s.Step(-1f, 52f, 0.02f);
-        Assert.InRange(v, -0.08f, -0.02f);
+        Assert.InRange(v, -0.15f, -0.08f);
         for (int i = 0; i < 100; i++) v = s.Step(-1f, 52f, 0.02f);
-        Assert.InRange(v, -0.5f, -0.4f);
+        Assert.InRange(v, -0.55f, -0.45f);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class DrivingMannersTests
         JVector f = JVector.Transform(JVector.UnitZ, rig.Chassis.Orientation);
         float heading = MathF.Abs(MathF.Atan2(f.X, -f.Z)) * 180f / MathF.PI;
         Assert.True(car.Speed > 45f, $"{car.Speed} km/h");
-        Assert.True(side < 2f && heading < 15f, $"1 s of A at 52 km/h: {side:0.00} m aside, {heading:0.0}° off course");
+        Assert.True(side < 2.5f && heading < 22f, $"1 s of A at 52 km/h: {side:0.00} m aside, {heading:0.0}° off course");
         Assert.True(side > 0.3f, "the key must still steer");
     }
 

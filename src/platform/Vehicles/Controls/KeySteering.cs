@@ -7,14 +7,14 @@ public sealed class KeySteering
 {
     /// <summary>Full lock per second at a crawl and at <see cref="FastKmh"/>.</summary>
     public float SlowRate = 3.5f;
-    public float FastRate = 0.45f;
+    public float FastRate = 0.9f;
     /// <summary>Back towards the centre, per second, when the key asks for less or the other way.</summary>
     public float ReturnRate = 4f;
     /// <summary>Share of the full lock a held key asks for at and above <see cref="FastKmh"/>; full below
     /// <see cref="SlowKmh"/>.</summary>
     public float FastLock = 0.45f;
-    public float SlowKmh = 10f;
-    public float FastKmh = 50f;
+    public float SlowKmh = 25f;
+    public float FastKmh = 55f;
 
     /// <summary>-1 .. 1, the eased steering.</summary>
     public float Value { get; private set; }
