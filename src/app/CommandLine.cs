@@ -14,10 +14,11 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    public bool ShowVersion { get; private set; }
     public List<(string key, string? value)> Extra { get; } = new();
 
     public static readonly string Usage =
-        "usage: TimberHaul [--headless] [--scene menu|game] [--level 0..15] [--frames N] [--dt S]\n" +
+        "usage: TimberHaul [--version] [--headless] [--scene menu|game] [--level 0..15] [--frames N] [--dt S]\n" +
         "                  [--data-dir DIR] [--screenshot FILE.png] [--record FILE] [--replay FILE]\n" +
         "                  [--autoplay 1..15 [--pad|--keys|--mouse]]";
 
@@ -68,6 +69,7 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "-h" or "--help": c.Help = true; break;
+                case "--version": c.ShowVersion = true; break;
                 default:
                     if (Extensions.TryGetValue(a, out bool takesValue))
                     {

@@ -16,6 +16,11 @@ catch (ArgumentException ex)
     Console.Error.WriteLine(CommandLine.Usage);
     return 2;
 }
+if (cl.ShowVersion)
+{
+    Console.WriteLine($"Timber Haul {AppVersion.Text}");
+    return 0;
+}
 if (cl.Help)
 {
     Console.WriteLine(CommandLine.Usage);
@@ -46,6 +51,8 @@ var engine = new EngineCore(new EngineOptions
     LogFile = Path.Combine(dataDir, "timberhaul.log"),
     EchoLogToConsole = true,
     Headless = cl.Headless,
+    Version = AppVersion.Text,
+    LogHeader = AppVersion.LogHeader,
 });
 GameScenes.Register(engine);
 TimberHaul.Engine.Desktop.RenderTestScene.Register(engine);

@@ -21,6 +21,8 @@ public sealed class DesktopHostOptions
     /// a window under a bare X server may never receive focus.</summary>
     public bool PauseWhenUnfocused { get; init; } = true;
     public string? FontPath { get; init; }
+    /// <summary>A PNG for the window's title bar and task bar; the shipped one by default.</summary>
+    public string? IconPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "icons", "timberhaul.png");
     /// <summary>Drop shadows when they cost the frame rate (see <see cref="RaylibRenderer.AdaptiveShadows"/>).</summary>
     public bool AdaptiveShadows { get; init; } = true;
     /// <summary>Advance every frame by this many seconds instead of the measured time (reproducible runs).</summary>
@@ -52,12 +54,24 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         Raylib.SetWindowMinSize(640, 360);
+        SetIcon(o.IconPath);
         // Escape belongs to the game (back / pause), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         RaylibInput.LoadExtraMappings(Path.Combine(o.DataDirectory, "gamecontrollerdb.txt"), log);
         var renderer = new RaylibRenderer(log, o.FontPath) { AdaptiveShadows = o.AdaptiveShadows };
         var audio = RaylibAudioOutput.Open(log);
         return new DesktopWindow(renderer, new RaylibInput(), audio);
+    }
+
+    private static void SetIcon(string? path)
+    {
+        if (path == null || !File.Exists(path)) return;
+        Raylib_cs.Image icon = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(icon)) return;
+        // GLFW wants 8-bit RGBA pixels for a window icon.
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     public void Attach(EngineCore engine)

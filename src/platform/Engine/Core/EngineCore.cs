@@ -36,6 +36,8 @@ public sealed partial class EngineCore
     {
         Options = options ?? new EngineOptions();
         Log = new Log(Options.LogFile, Options.EchoLogToConsole);
+        // The first line of every log says which build wrote it, so a player's report can be matched to a release.
+        if (Options.LogHeader != null) Log.Info(Options.LogHeader);
         Settings = new Settings(Options.DataDirectory, Log);
         Store = new KeyValueStore(Path.Combine(Options.DataDirectory ?? DefaultDataDirectory(), "progress.json"), Log, persist: Options.DataDirectory != null || Options.PersistStoreWithoutDataDir);
         Random = new Rng(Options.RandomSeed);
@@ -493,6 +495,10 @@ public sealed class EngineOptions
     /// <summary>Tests set this so a throwing callback fails the test instead of being logged.</summary>
     public bool RethrowExceptions { get; init; }
     public bool Headless { get; init; } = true;
+    /// <summary>The game's version as the player sees it (menu corner, <c>--version</c>).</summary>
+    public string Version { get; init; } = "dev";
+    /// <summary>Written as the log's first line when set.</summary>
+    public string? LogHeader { get; init; }
 }
 
 /// <summary>An ordered list of behaviours that tolerates additions and removals while it is being walked.</summary>

@@ -51,7 +51,7 @@ public static class Application
 {
     public static string Identifier => EngineCore.Current.Settings.GetString("app.identifier", Settings.DefaultAppIdentifier);
     public static bool IsDevelopmentBuild => EngineCore.Current.Settings.GetBool("app.developmentBuild", false);
-    public static string Version => EngineCore.Current.Settings.GetString("app.version", "1.0");
+    public static string Version => EngineCore.Current.Options.Version;
     public static string DataPath => EngineCore.Current.Options.DataDirectory ?? EngineCore.UserDataDirectory;
     public static bool IsHeadless => EngineCore.Current.Options.Headless;
 
