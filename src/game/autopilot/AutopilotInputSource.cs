@@ -234,14 +234,15 @@ public sealed partial class AutopilotInputSource : IInputSource
     }
 
     /// <summary>Brake held at a standstill backs the truck up; the pilot brakes to stand still, so once stopped it
-    /// also pulls the handbrake, as a driver waiting does.</summary>
+    /// on full brake also pulls the handbrake, as a driver waiting does.</summary>
     private void HandbrakeWhenStopped(InputFrame frame)
     {
         if (EngineCore.Current.Input.Mode == CraneControls.Mode) return;
         FindControls();
         if (_truck is not { } vc || vc.reverseGear || vc.PedalReversing) return;
-        if (MathF.Abs(vc.Dynamics.ForwardSpeed) >= 0.3f) return;
-        if (Unzoned(_axes[(int)PadAxis.LeftTrigger]) >= 0.5f && Unzoned(_axes[(int)PadAxis.RightTrigger]) < 0.05f)
+        // Not while steering: with the mouse alone the one hand would have to leave the wheel for the handbrake.
+        if (MathF.Abs(vc.Dynamics.ForwardSpeed) >= 0.3f || MathF.Abs(Unzoned(_axes[(int)PadAxis.LeftX])) > 0.05f) return;
+        if (Unzoned(_axes[(int)PadAxis.LeftTrigger]) >= 0.95f && Unzoned(_axes[(int)PadAxis.RightTrigger]) < 0.05f)
             frame.Keys[(int)Key.Space] = true;
     }
 

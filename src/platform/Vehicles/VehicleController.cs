@@ -63,6 +63,7 @@ public class VehicleController : Behaviour
     private readonly PedalReverse _pedalReverse = new();
     private readonly KeySteering _keySteering = new();
     private InputAction? _steerAction;
+    private float _appliedBrake;
 
     /// <summary>Backing up on the pedals (brake held at a standstill), with the gear lever left in drive.</summary>
     public bool PedalReversing => _pedalReverse.Engaged;
@@ -137,7 +138,7 @@ public class VehicleController : Behaviour
 
         VehicleDynamics d = Dynamics;
         d.Throttle = changingGear ? 0f : accelInput;
-        d.BrakeInput = brakeInput;
+        d.BrakeInput = canControl ? _appliedBrake : brakeInput;
         d.Steer = steerInput;
         d.Handbrake = handbrakeInput;
         d.Boost = boostInput;
@@ -177,7 +178,10 @@ public class VehicleController : Behaviour
 
         _pedalReverse.Step(gas, brakeControl, Dynamics.ForwardSpeed, reverseGear, lockBreac || handbrakeInput, dt,
             out float throttle, out float braking);
-        if (!lockBreac) brakeInput = braking;
+        // brakeInput stays the brake control's value (the brake lock and the dashboard read it); what the wheels
+        // brake with while backing on the pedals is the gas.
+        if (!lockBreac) brakeInput = brakeControl;
+        _appliedBrake = lockBreac || !_pedalReverse.Engaged ? brakeInput : braking;
         accelInput = changingGear ? 0f : throttle;
 
         float analog = 0f, keys = 0f;

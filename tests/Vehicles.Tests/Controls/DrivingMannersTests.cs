@@ -44,7 +44,7 @@ public class DrivingMannersTests
         // Gas while backing brakes first, then drives forward once stopped.
         world.Hold(Key.W);
         world.Frames(10);
-        Assert.True(car.brakeInput > 0.9f && car.accelInput == 0f, "gas while backing should brake");
+        Assert.True(car.Dynamics.BrakeInput > 0.9f && car.accelInput == 0f, "gas while backing should brake");
         world.Frames(200);
         Assert.True(car.Speed > 5f, $"{car.Speed} km/h after 4 s of W while backing");
         Assert.False(car.PedalReversing);
