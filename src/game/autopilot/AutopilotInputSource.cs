@@ -106,6 +106,31 @@ public sealed partial class AutopilotInputSource : IInputSource
     {
         _inner?.Poll(frame, deltaTime);
         BeforeFrame?.Invoke(deltaTime);
+        float gas = _axes[(int)PadAxis.RightTrigger], brake = _axes[(int)PadAxis.LeftTrigger];
+        // The pilot drives forward: if a held brake has put the truck into reverse on the pedals, braking is the
+        // gas pedal now, and so is going forward.
+        if (BackingOnPedals())
+        {
+            _axes[(int)PadAxis.RightTrigger] = MathF.Max(gas, brake);
+            _axes[(int)PadAxis.LeftTrigger] = 0f;
+        }
+        try { PollRequests(frame); }
+        finally
+        {
+            _axes[(int)PadAxis.RightTrigger] = gas;
+            _axes[(int)PadAxis.LeftTrigger] = brake;
+        }
+    }
+
+    private bool BackingOnPedals()
+    {
+        if (EngineCore.Current.Input.Mode == CraneControls.Mode) return false;
+        FindControls();
+        return _truck is { PedalReversing: true, reverseGear: false };
+    }
+
+    private void PollRequests(InputFrame frame)
+    {
 
         for (int k = 0; k < InputFrame.KeyCount; k++)
         {
@@ -233,11 +258,11 @@ public sealed partial class AutopilotInputSource : IInputSource
         Array.Clear(axes);
     }
 
-    /// <summary>Brake held at a standstill backs the truck up; the pilot brakes to stand still, so once stopped it
-    /// on full brake also pulls the handbrake, as a driver waiting does.</summary>
+    /// <summary>Brake held at a standstill backs the truck up; with the keyboard the pilot brakes to stand still,
+    /// so once stopped on full brake it also pulls the handbrake, as a driver waiting does.</summary>
     private void HandbrakeWhenStopped(InputFrame frame)
     {
-        if (EngineCore.Current.Input.Mode == CraneControls.Mode) return;
+        if (!KeysOnly || EngineCore.Current.Input.Mode == CraneControls.Mode) return;
         FindControls();
         if (_truck is not { } vc || vc.reverseGear || vc.PedalReversing) return;
         // Not while steering: with the mouse alone the one hand would have to leave the wheel for the handbrake.
