@@ -7,6 +7,7 @@ public sealed class CommandLine
 {
     public bool Headless { get; private set; }
     public string Scene { get; private set; } = "menu";
+    public bool SceneGiven { get; private set; }
     public int? Level { get; private set; }
     public int? Frames { get; private set; }
     public float Dt { get; private set; } = 1f / 60f;
@@ -20,7 +21,7 @@ public sealed class CommandLine
     public static readonly string Usage =
         "usage: TimberHaul [--version] [--headless] [--scene menu|game] [--level 0..15] [--frames N] [--dt S]\n" +
         "                  [--data-dir DIR] [--screenshot FILE.png] [--record FILE] [--replay FILE]\n" +
-        "                  [--autoplay 1..15 [--pad|--keys|--mouse]]";
+        "                  [--autoplay 1..15 [--pad|--keys|--mouse]] [--audio-out FILE.wav]";
 
     /// <summary>Options later layers add (name → takes a value).</summary>
     public static readonly Dictionary<string, bool> Extensions = new(StringComparer.Ordinal)
@@ -32,6 +33,7 @@ public sealed class CommandLine
         ["--pad"] = false,
         ["--keys"] = false,
         ["--mouse"] = false,
+        ["--audio-out"] = true,
     };
 
     /// <summary>The value of an added option, or null when it was not given.</summary>
@@ -51,17 +53,20 @@ public sealed class CommandLine
             string Value()
             {
                 if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
-                return args[++i];
+                string value = args[++i];
+                // An empty path or name would fall through to odd places (the working folder, the current scene).
+                if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException($"{a} needs a value, got an empty one");
+                return value;
             }
             switch (a)
             {
                 case "--headless": c.Headless = true; break;
-                case "--scene": c.Scene = Value(); break;
+                case "--scene": c.Scene = Value(); c.SceneGiven = true; break;
                 case "--level": c.Level = ParseInt(a, Value(), 0, 15); break;
                 case "--frames": c.Frames = ParseInt(a, Value(), 0, int.MaxValue); break;
                 case "--dt":
                     string v = Value();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || dt <= 0f || dt > 1f)
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt <= 0f || dt > 1f)
                         throw new ArgumentException($"--dt wants seconds in (0, 1], got '{v}'");
                     c.Dt = dt;
                     c.DtGiven = true;
@@ -78,6 +83,16 @@ public sealed class CommandLine
                     }
                     throw new ArgumentException($"unknown option '{a}'");
             }
+        }
+        // A level only means something in the game scene, so asking for one asks for that scene.
+        if (c.Level != null && !c.SceneGiven) c.Scene = "game";
+        if (c.Level != null && c.Scene != "game")
+            throw new ArgumentException($"--level needs the game scene, not '{c.Scene}'");
+        if (c.Option("--replay") != null)
+        {
+            if (c.Level != null) throw new ArgumentException("--level cannot be given with --replay: the recording names its own level");
+            if (c.Option("--record") != null) throw new ArgumentException("--record cannot be given with --replay");
+            if (!c.Headless) throw new ArgumentException("--replay plays back headless: add --headless");
         }
         return c;
     }

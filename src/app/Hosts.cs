@@ -1,15 +1,9 @@
 using TimberHaul.Engine;
 using TimberHaul.Engine.Desktop;
 using TimberHaul.Game;
+using TimberHaul.Game.Autopilot;
 
 namespace TimberHaul.App;
-
-public static class DisplayProbe
-{
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-}
 
 /// <summary>Runs the real loop with a fixed frame time and no window or sound.</summary>
 public static class HeadlessHost
@@ -22,6 +16,7 @@ public static class HeadlessHost
         if (replayPath != null) return Replay(engine, replayPath, cl);
         if (!Autoplay.Parse(cl, out int? autoplay)) return 2;
         if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null, cl.Option("--keys") != null, cl.Option("--mouse") != null);
+        else ShowMePilot.Attach(engine);
         InputRecording? recording = Recorder.Begin(engine, launch, cl);
         GameBoot.Start(engine, launch);
         int frames = cl.Frames ?? (autoplay != null ? int.MaxValue : 600);
@@ -51,6 +46,12 @@ public static class HeadlessHost
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot replay '{path}': {ex.Message}");
+            return 2;
+        }
+        // The header passed its checksum, but a file made by another build or by hand may still name what we lack.
+        if (!engine.HasScene(rec.Scene) || rec.Level < 0 || rec.Level > GameManager.LastLevel)
+        {
+            Console.Error.WriteLine($"error: cannot replay '{path}': it names scene '{rec.Scene}' level {rec.Level}, which this build does not have");
             return 2;
         }
         var source = new ReplayInputSource(rec);
@@ -86,6 +87,7 @@ public static class WindowHost
             () =>
             {
                 if (autoplay is int level) launch = Autoplay.Begin(engine, level, cl.Option("--pad") != null, cl.Option("--keys") != null, cl.Option("--mouse") != null);
+                else ShowMePilot.Attach(engine);
                 recording = Recorder.Begin(engine, launch, cl);
                 GameBoot.Start(engine, launch);
             },
@@ -135,6 +137,22 @@ public static class Autoplay
 /// <summary>--record FILE: wraps whatever feeds input and writes the recording when the run ends.</summary>
 public static class Recorder
 {
+    /// <summary>Refuses, before the run, a recording path that cannot be written (so a long run is not wasted).</summary>
+    public static string? CheckWritable(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return $"'{path}' is a folder";
+            using (new FileStream(path + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(path + ".tmp");
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ex.Message;
+        }
+    }
+
     public static InputRecording? Begin(EngineCore engine, GameLaunch launch, CommandLine cl)
     {
         if (cl.Option("--record") == null) return null;
@@ -156,6 +174,7 @@ public static class Recorder
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: cannot write the recording to '{path}': {ex.Message}");
+            if (GameBoot.ExitCode == 0) GameBoot.ExitCode = 2;
         }
     }
 }

@@ -4,6 +4,7 @@ using TimberHaul.Game;
 
 // Development aid: open one menu screen at once (screenshots of inner screens).
 CommandLine.Extensions["--menu-screen"] = true;
+CommandLine.Extensions[SaveStress.Option] = true;
 
 CommandLine cl;
 try
@@ -27,10 +28,16 @@ if (cl.Help)
     return 0;
 }
 
-if (!cl.Headless && !DisplayProbe.HasDisplay())
+if (!cl.Headless && DisplayProbe.Problem() is string noDisplay)
 {
     // Opening a window without a display crashes inside the native library, so decide before touching it.
-    Console.Error.WriteLine("error: no display found (DISPLAY and WAYLAND_DISPLAY are unset). Run with --headless, or under xvfb-run.");
+    Console.Error.WriteLine("error: " + noDisplay);
+    return 2;
+}
+
+if (cl.Option("--record") is string recordPath && Recorder.CheckWritable(recordPath) is string recordProblem)
+{
+    Console.Error.WriteLine($"error: cannot write the recording to '{recordPath}': {recordProblem}");
     return 2;
 }
 
@@ -39,15 +46,25 @@ try
 {
     Directory.CreateDirectory(dataDir);
 }
-catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
 {
     Console.Error.WriteLine($"error: cannot use data folder '{dataDir}': {ex.Message}");
     return 2;
 }
 
+// A replay is watching, not playing: it runs on a throwaway copy of the progress and settings.
+using ThrowawayFolder? replayCopy = cl.Option("--replay") != null ? ThrowawayFolder.CopyOf(dataDir) : null;
+DataFolderLock? folderLock = null;
+if (replayCopy == null && !DataFolderLock.TryTake(dataDir, out folderLock, out string? lockError))
+{
+    Console.Error.WriteLine("error: " + lockError);
+    return 2;
+}
+using DataFolderLock? heldLock = folderLock;
+
 var engine = new EngineCore(new EngineOptions
 {
-    DataDirectory = dataDir,
+    DataDirectory = replayCopy?.Path ?? dataDir,
     LogFile = Path.Combine(dataDir, "timberhaul.log"),
     EchoLogToConsole = true,
     Headless = cl.Headless,
@@ -64,6 +81,9 @@ if (!engine.HasScene(cl.Scene))
 
 foreach (var (key, value) in cl.Extra)
     if (key == "--menu-screen") MenuScene.StartScreen = value;
+if (cl.Option(SaveStress.Option) is string saves) return SaveStress.Run(engine, saves);
 
 var launch = new GameLaunch { Scene = cl.Scene, Level = cl.Level };
-return cl.Headless ? HeadlessHost.Run(engine, launch, cl) : WindowHost.Run(engine, launch, cl);
+if (!AudioOut.Begin(engine, cl, out WavFileWriter? wav)) return 2;
+int code = cl.Headless ? HeadlessHost.Run(engine, launch, cl) : WindowHost.Run(engine, launch, cl);
+return AudioOut.End(engine, wav, code);

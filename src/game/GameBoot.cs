@@ -12,6 +12,8 @@ public static class GameBoot
     {
         EngineCore.Current = engine;
         if (launch.Level is int level) PlayerData.missionLevel = level;
+        // Every control mode is registered once a game scene is built, so typos in the controls settings can be named.
+        engine.SceneLoaded += name => engine.Input.Bindings.ReportUnknownOverrides(name == GameScenes.Game);
         engine.LoadSceneNow(launch.Scene);
     }
 
@@ -19,11 +21,12 @@ public static class GameBoot
     {
         try
         {
-            if (engine.Store.Dirty) engine.Store.Flush();
+            // An unreadable save is never written over; the player was told at start.
+            if (engine.Store.Dirty && engine.Store.ReadOnlyReason == null) engine.Store.Flush();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            engine.Log.Error($"Could not save progress on exit: {ex.Message}");
+            engine.Log.Error($"Progress could not be saved on exit: {engine.Store.LastFlushError ?? ex.Message}");
         }
     }
 }

@@ -72,6 +72,7 @@ public class QVAdsManager : Behaviour
         _sdk.InterstitialLoaded -= OnInterstitialLoadedEvent;
         _sdk.InterstitialLoadFailed -= OnInterstitialFailedEvent;
         _sdk.InterstitialDisplayFailed -= InterstitialFailedToDisplayEvent;
+        _sdk.InterstitialDisplayed -= OnInterstitialDisplayedEvent;
         _sdk.InterstitialHidden -= OnInterstitialDismissedEvent;
         _sdk.RewardedAdLoaded -= OnRewardedAdLoadedEvent;
         _sdk.RewardedAdLoadFailed -= OnRewardedAdFailedEvent;
@@ -101,6 +102,7 @@ public class QVAdsManager : Behaviour
         _sdk.InterstitialLoaded += OnInterstitialLoadedEvent;
         _sdk.InterstitialLoadFailed += OnInterstitialFailedEvent;
         _sdk.InterstitialDisplayFailed += InterstitialFailedToDisplayEvent;
+        _sdk.InterstitialDisplayed += OnInterstitialDisplayedEvent;
         _sdk.InterstitialHidden += OnInterstitialDismissedEvent;
         LoadMaxInterstitial();
     }
@@ -135,9 +137,12 @@ public class QVAdsManager : Behaviour
 
     private void InterstitialFailedToDisplayEvent(string adUnitId, int errorCode) => LoadMaxInterstitial();
 
+    private void OnInterstitialDisplayedEvent(string adUnitId) => FreezeLevel();
+
     private void OnInterstitialDismissedEvent(string adUnitId)
     {
         if (!IsAlive) return;
+        ResumeLevel();
         InterstitialCompleted.Invoke();
         LoadMaxInterstitial();
     }
@@ -151,11 +156,12 @@ public class QVAdsManager : Behaviour
 
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, int errorCode) => LoadMaxRewardedAd();
 
-    private void OnRewardedAdDisplayedEvent(string adUnitId) { }
+    private void OnRewardedAdDisplayedEvent(string adUnitId) => FreezeLevel();
 
     private void OnRewardedAdDismissedEvent(string adUnitId)
     {
         if (!IsAlive) return;
+        ResumeLevel();
         IncentivizedIncomplited.Invoke();
         LoadMaxRewardedAd();
     }
@@ -165,6 +171,18 @@ public class QVAdsManager : Behaviour
         if (!IsAlive) return;
         IncentivizedComplited.Invoke();
         LoadMaxRewardedAd();
+    }
+
+    // On a phone the ad screen covers the app and the game stops under it; here it would play on behind the ad,
+    // so the level is asked to freeze while a full-screen ad shows. The level controller owns the time scale.
+    private static void FreezeLevel()
+    {
+        if (GameManager.instance is { } gm && gm.IsAlive) gm.FreezeForAd();
+    }
+
+    private static void ResumeLevel()
+    {
+        if (GameManager.instance is { } gm && gm.IsAlive) gm.ResumeAfterAd();
     }
 
     public void ShowInterstitial()

@@ -28,26 +28,33 @@ public class AudioManager : Behaviour
             sounds.TryAdd(clip.Name, clip);
     }
 
+    /// <summary>An event sound is never doubled or cut by another one, and a loop on the main source does not
+    /// hold it back: "win" and "fail" are always heard.</summary>
     public void PlaySound(string sound)
     {
-        if (source.IsPlaying) return;
+        if (source.IsPlayingOneShot) return;
         instance!.source.Volume = 1.0f;
         currentClip = sounds.GetValueOrDefault(sound);
         if (currentClip != null) instance.source.PlayOneShot(currentClip, 1f);
     }
 
+    /// <summary>Callers ask every physics step while the sound should go on: a loop already playing this clip keeps
+    /// playing rather than restarting (which would only ever sound its first step).</summary>
     public void PlaySoundClip(string sound, bool loop)
     {
         source.Loop = loop;
         currentClip = sounds.GetValueOrDefault(sound);
+        if (loop && currentClip != null && source.IsPlayingClip && source.Clip == currentClip) return;
         source.Clip = currentClip;
         source.Play();
     }
 
+    /// <summary>Fades the looping sound out; event sounds on the same source play on. Stopped before the loop flag
+    /// clears, so the fade goes round the loop's turn instead of ending there.</summary>
     public void StopSoundClip()
     {
+        source.StopClip();
         source.Loop = false;
-        source.Stop();
     }
 
     public void PlayGasClip() => gasSource.Play();

@@ -12,6 +12,12 @@ public class CamManager : Behaviour, ICameraSwitcher
     public const float PointFieldOfView = 60f;
     /// <summary>The common input action that changes the view (C, pad D-pad up by default).</summary>
     public const string CameraAction = "Camera";
+    /// <summary>Straight to the view from above and back (V, pad D-pad right by default).</summary>
+    public const string TopCameraAction = "TopCamera";
+    public const int TopMode = 9;
+    /// <summary>The order presses walk the modes in: the views a player steers by (from above, the crane
+    /// operator's) come right after the chase view; the rest follow in mode order.</summary>
+    public static readonly int[] CycleOrder = [0, 9, 8, 1, 2, 3, 4, 5, 6, 7];
 
     public ChaseCamera carCamera = null!;
     public OrbitCamera orbitScript = null!;
@@ -38,6 +44,8 @@ public class CamManager : Behaviour, ICameraSwitcher
     {
         if (input.Bindings.Find(InputBindings.CommonMode, CameraAction) == null)
             input.Bindings.Register(InputBindings.CommonMode, CameraAction, Key.C, PadButton.DpadUp);
+        if (input.Bindings.Find(InputBindings.CommonMode, TopCameraAction) == null)
+            input.Bindings.Register(InputBindings.CommonMode, TopCameraAction, Key.V, PadButton.DpadRight);
     }
 
     protected override void Awake() => RegisterInput(EngineCore.Current.Input);
@@ -59,6 +67,7 @@ public class CamManager : Behaviour, ICameraSwitcher
             if (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) PreviousCamera();
             else ChangeCamera();
         }
+        if (Input.GetButtonDown(TopCameraAction)) ToggleTopCamera();
     }
 
     /// <summary>The view before this one: the usable view from which one <see cref="ChangeCamera"/> leads here.</summary>
@@ -67,6 +76,30 @@ public class CamManager : Behaviour, ICameraSwitcher
         _step = -1;
         try { ChangeCamera(); }
         finally { _step = 1; }
+    }
+
+    private int _beforeTop = -1;
+
+    /// <summary>To the view from above, or from it back to the view the player had before.</summary>
+    public void ToggleTopCamera()
+    {
+        if (camFromTop == null || !IsSwitchedOn(TopMode) || carCamera.playerCar == null) return;
+        if (cameraChangeCount == TopMode)
+        {
+            int back = _beforeTop;
+            _beforeTop = -1;
+            if (back < 0 || back == TopMode) DefaultCamera();
+            else
+            {
+                // Land on the view before it, then step once into it, so an unusable one is skipped as C would.
+                cameraChangeCount = CycleOrder[(Array.IndexOf(CycleOrder, back) + CycleOrder.Length - 1) % CycleOrder.Length];
+                ChangeCamera();
+            }
+            return;
+        }
+        _beforeTop = cameraChangeCount;
+        cameraChangeCount = CycleOrder[(Array.IndexOf(CycleOrder, TopMode) + CycleOrder.Length - 1) % CycleOrder.Length];
+        ChangeCamera();
     }
 
     public void DefaultCamera()
@@ -108,9 +141,13 @@ public class CamManager : Behaviour, ICameraSwitcher
 
     private int _step = 1;
 
-    private void Advance() => cameraChangeCount = _step > 0
-        ? (cameraChangeCount + 1 >= ModeCount ? 0 : cameraChangeCount + 1)
-        : (cameraChangeCount - 1 < 0 ? ModeCount - 1 : Math.Min(cameraChangeCount - 1, ModeCount - 1));
+    private void Advance()
+    {
+        // Past the last (or from DefaultCamera's 10) the ring starts again at the chase view; Shift+C walks it back.
+        int at = Array.IndexOf(CycleOrder, cameraChangeCount);
+        if (_step < 0) cameraChangeCount = at <= 0 ? CycleOrder[^1] : CycleOrder[at - 1];
+        else cameraChangeCount = at < 0 || at + 1 >= CycleOrder.Length ? CycleOrder[0] : CycleOrder[at + 1];
+    }
 
     private bool IsSwitchedOn(int mode) => enabledCams.Length == 0 || (mode < enabledCams.Length && enabledCams[mode]);
 

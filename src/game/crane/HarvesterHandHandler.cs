@@ -58,7 +58,8 @@ public class HarvesterHandHandler : Behaviour
         if (tree.Name.Contains("Log", StringComparison.Ordinal) && compressed)
             buttonSaw.Interactable = true;
 
-        if (buttonSawClicked)
+        // Only a standing tree can be felled: a carried or already cut log in the claws is not cut (or counted) again.
+        if (buttonSawClicked && IsStanding(tree))
         {
             treeRigidbody = GetTreeRigidbody();
             Transform parent = tree.Transform.Parent!;
@@ -79,6 +80,9 @@ public class HarvesterHandHandler : Behaviour
             if (treeRigidbody != null) Carry(tree, reference);
         }
     }
+
+    private static bool IsStanding(GameObject log) =>
+        log.Name.Contains("Log", StringComparison.Ordinal) && log.GetComponent<Rigidbody>() == null;
 
     /// <summary>Hangs the log under the reference claw as "Cargo" and drops its body (at the end of the frame).</summary>
     private static void Carry(GameObject tree, HarvesterHand reference)

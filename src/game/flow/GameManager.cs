@@ -32,13 +32,22 @@ public class GameManager : Behaviour
     /// <summary>Set once the win path has paid out, so a rule that stays satisfied cannot pay again.</summary>
     private bool levelWon;
 
+    // The game time scale belongs to this controller alone. The level's own scale (frozen, running) is kept apart
+    // from an ad's freeze, so a pause asked for while an ad covers the game still stands when the ad closes.
+    private float _levelTimeScale;
+    private bool _frozenForAd;
+    private bool _pausedWhileRunning;
+
+    /// <summary>True while the level itself runs, whether or not an ad covers it for the moment.</summary>
+    public bool IsRunning => _levelTimeScale > 0f;
+
     protected override void Awake()
     {
         instance = this;
         pull.Init();
         botController?.Init();
         taskController.Init();
-        Time.TimeScale = 0f;
+        SetLevelTimeScale(0f);
     }
 
     protected override void Start()
@@ -58,8 +67,44 @@ public class GameManager : Behaviour
         if (PlayerData.missionLevel == 0) StartCoroutine(FreeRideAdTimer(), "FreeRideAdTimer");
     }
 
-    public void Pause() => Time.TimeScale = 0f;
-    public void Play() => Time.TimeScale = 1f;
+    public void Pause() => SetLevelTimeScale(0f);
+    public void Play() => SetLevelTimeScale(1f);
+
+    /// <summary>The HUD's pause button: remembers whether the level was running, so its play button gives back
+    /// only what it took (a level waiting for its start button stays waiting).</summary>
+    public void PauseByPlayer()
+    {
+        if (IsRunning) _pausedWhileRunning = true;
+        Pause();
+    }
+
+    public void PlayByPlayer()
+    {
+        if (!_pausedWhileRunning) return;
+        _pausedWhileRunning = false;
+        Play();
+    }
+
+    /// <summary>The ad layer's request while a full-screen ad covers the game.</summary>
+    public void FreezeForAd()
+    {
+        _frozenForAd = true;
+        Time.TimeScale = 0f;
+    }
+
+    public void ResumeAfterAd()
+    {
+        if (!_frozenForAd) return;
+        _frozenForAd = false;
+        Time.TimeScale = _levelTimeScale;
+    }
+
+    private void SetLevelTimeScale(float scale)
+    {
+        _levelTimeScale = scale;
+        if (scale > 0f) _pausedWhileRunning = false;
+        Time.TimeScale = _frozenForAd ? 0f : scale;
+    }
 
     public void Restart()
     {
@@ -131,7 +176,7 @@ public class GameManager : Behaviour
 
     public void GameOver()
     {
-        Time.TimeScale = 0f;
+        SetLevelTimeScale(0f);
         taskController.gameGUI.SetActive(false);
         craneGUI.SetActive(false);
         lose_screen.SetActive(true);
@@ -144,7 +189,7 @@ public class GameManager : Behaviour
         if (levelWon) return;
         levelWon = true;
         StartCoroutine(LevelEndAdDelayRoutine(), "LevelEndAdDelay");
-        Time.TimeScale = 0f;
+        SetLevelTimeScale(0f);
         if (PlayerData.missionLevel == PlayerData.highestLevel && PlayerData.missionLevel <= 14)
             PlayerData.highestLevel += 1;
         int reward = taskController.rewards[PlayerData.missionLevel];
@@ -155,6 +200,8 @@ public class GameManager : Behaviour
         nextLevelButton?.SetActive(!last);
         lastLevelMenuButton?.SetActive(last);
         winMenu.Show(reward);
+        // Levels 3 and 5 are won by their counting rules, which never pass through CompleteMission's prompt.
+        if (PlayerData.missionLevel is 1 or 3 or 5) RateAppPrompt.Show();
         driverGUI.SetActive(false);
         craneGUI.SetActive(false);
         AudioManager.instance?.PlaySound("win");

@@ -50,6 +50,9 @@ public class PlayerData : Behaviour
         return d;
     }
 
+    /// <summary>Gold plus a reward or minus a price, held in 0..int.MaxValue instead of wrapping.</summary>
+    public static int AddGold(int gold, int amount) => (int)Math.Clamp((long)gold + amount, 0L, int.MaxValue);
+
     public static int Gold
     {
         get => gold;
@@ -76,20 +79,47 @@ public class PlayerData : Behaviour
 
     public void LoadData()
     {
-        if (!Prefs.HasKey(KeyGold))
+        KeyValueStore store = EngineCore.Current.Store;
+        // A gold value that is present but unusable still means saved progress exists: keep the rest of it.
+        if (!Prefs.HasKey(KeyGold) && !store.InvalidKeys.Contains(KeyGold))
         {
             LoadDefault();
             return;
         }
-        gold = Prefs.GetInt(KeyGold);
-        playerLevel = Prefs.GetInt(KeyPlayerLevel);
-        highestLevel = Prefs.GetInt(KeyHighestLevel);
-        breaksLevel = Prefs.GetInt(KeyBreaks);
-        engineLevel = Prefs.GetInt(KeyEngine);
-        towLevel = Prefs.GetInt(KeyTow);
-        steeringType = Prefs.GetInt(KeySteering);
-        tutorialCompleted = Prefs.GetInt(KeyTutorial);
-        menuSteeringChoose = Prefs.GetInt(KeyMenuSteeringChoose);
+        gold = Read(store, KeyGold, 1500, 0, int.MaxValue);
+        playerLevel = Read(store, KeyPlayerLevel, 1, 1, int.MaxValue);
+        highestLevel = Read(store, KeyHighestLevel, 1, 1, GameManager.LastLevel);
+        breaksLevel = Read(store, KeyBreaks, 1, 1, MaxUpgradeLevel);
+        engineLevel = Read(store, KeyEngine, 1, 1, MaxUpgradeLevel);
+        towLevel = Read(store, KeyTow, 1, 1, MaxUpgradeLevel);
+        steeringType = Read(store, KeySteering, steeringType, 0, 3);
+        tutorialCompleted = Read(store, KeyTutorial, 0, 0, 1);
+        menuSteeringChoose = Read(store, KeyMenuSteeringChoose, 1, 0, 1);
+    }
+
+    /// <summary>The top upgrade level: the price tables' size (the shop stops there).</summary>
+    public const int MaxUpgradeLevel = 11;
+
+    // A value the file could not hold as a number takes its default alone; one out of its range is clamped, so
+    // a hand-edited or damaged file cannot break the level grid, the shop or the truck. A missing key still reads 0
+    // before the clamp, as it always has.
+    private static int Read(KeyValueStore store, string key, int fallback, int min, int max)
+    {
+        if (store.InvalidKeys.Contains(key) && !store.Has(key))
+        {
+            // Held in the store from now on, so the next save writes the repair and later loads stay quiet.
+            store.Set(key, fallback);
+            return fallback;
+        }
+        int v = store.Get(key);
+        if (v >= min && v <= max) return v;
+        int clamped = Math.Clamp(v, min, max);
+        if (store.Has(key))
+        {
+            Debug.LogWarning($"Saved progress: '{key}' = {v} is outside {min}..{max}; {clamped} is used.");
+            store.Set(key, clamped);
+        }
+        return clamped;
     }
 
     private static void LoadDefault()
@@ -115,7 +145,46 @@ public class PlayerData : Behaviour
         Prefs.SetInt(KeySteering, steeringType);
         Prefs.SetInt(KeyTutorial, tutorialCompleted);
         Prefs.SetInt(KeyMenuSteeringChoose, menuSteeringChoose);
-        Prefs.Save();
+        TrySave(EngineCore.Current);
+    }
+
+    /// <summary>Seconds of real time between tries of a save that failed (the player may free the disk meanwhile).</summary>
+    public const float SaveRetryInterval = 5f;
+    private const int SaveAttempts = 2;
+    private double _nextRetry = double.MaxValue;
+
+    // A failing save never breaks the caller (a win must still show its screen): the store keeps the values as
+    // dirty, the failure is logged once per streak and shown on screen (SaveNotice), and the write is tried again
+    // every few seconds and once more on exit.
+    private bool TrySave(EngineCore engine)
+    {
+        KeyValueStore store = engine.Store;
+        bool failedBefore = store.LastFlushError != null;
+        for (int attempt = 0; attempt < SaveAttempts; attempt++)
+        {
+            try
+            {
+                store.Flush();
+                if (failedBefore) Debug.Log("Progress saved.");
+                _nextRetry = double.MaxValue;
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (store.ReadOnlyReason != null) break;
+            }
+        }
+        if (!failedBefore && store.ReadOnlyReason == null) Debug.LogError($"Progress could not be saved: {store.LastFlushError} Trying again.");
+        _nextRetry = store.ReadOnlyReason == null ? engine.RealTime + SaveRetryInterval : double.MaxValue;
+        return false;
+    }
+
+    protected override void Update()
+    {
+        EngineCore engine = EngineCore.Current;
+        if (engine.RealTime < _nextRetry) return;
+        if (engine.Store.Dirty) TrySave(engine);
+        else _nextRetry = double.MaxValue;
     }
 
     public void TutorialCompleted()

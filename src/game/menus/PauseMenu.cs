@@ -39,7 +39,7 @@ public class PauseMenu : Behaviour
         if (Input.GetButtonDown(PauseAction))
         {
             SettingsPanel? settings = settingsScreen.GetComponentInChildren<SettingsPanel>();
-            if (!IsOpen) Open(Time.TimeScale > 0f);
+            if (!IsOpen) Open(LevelRunning);
             else if (settings != null && settingsScreen.ActiveSelf)
             {
                 // Esc while a key is being rebound cancels that, not the screen.
@@ -47,8 +47,11 @@ public class PauseMenu : Behaviour
             }
             else Resume();
         }
-        _runningLastFrame = Time.TimeScale > 0f;
+        _runningLastFrame = LevelRunning;
     }
+
+    // The level's own state, not the time scale: under an ad the scale is 0 while the level runs.
+    private bool LevelRunning => _gm != null ? _gm.IsRunning : Time.TimeScale > 0f;
 
     /// <summary>The HUD's pause button already paused the level by the time this runs, so the frame before tells
     /// whether it was running.</summary>

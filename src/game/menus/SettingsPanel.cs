@@ -42,6 +42,7 @@ public class SettingsPanel : Behaviour
         int q = Quality;
         RenderingSystem rs = EngineCore.Current.Rendering;
         rs.ShadowsEnabled = q > 0;
+        rs.KeepShadows = ViewOptions.KeepShadows;
         if (q > 0) rs.ShadowDistance = ShadowDistanceByQuality[q];
         if (levelCamera != null) levelCamera.FarClipPlane = FarPlaneByQuality[q];
     }
@@ -52,6 +53,7 @@ public class SettingsPanel : Behaviour
         DrivingControls.Register(input);
         CamManager.RegisterInput(input);
         PauseMenu.RegisterInput(input);
+        ShowMe.RegisterInput(input);
     }
 
     protected override void OnEnable()

@@ -146,7 +146,7 @@ public class TaskController : Behaviour
         ItemIncremented.Invoke(item);
     }
 
-    public void AddGold(int reward) => PlayerData.Gold = PlayerData.Gold + reward;
+    public void AddGold(int reward) => PlayerData.Gold = PlayerData.AddGold(PlayerData.Gold, reward);
 
     public void CompleteMission()
     {

@@ -34,6 +34,7 @@ public static class GameScene
         MissionBuilder.Build(ctx);
         CameraBuilder.Build(ctx);
         PauseMenuBuilder.Build(ctx);
+        ShowMeBuilder.Build(ctx);
 
         new GameObject("DevShortcuts").AddComponent<DevShortcuts>();
         GameManager gm = gmObject.AddComponent<GameManager>();
@@ -59,8 +60,10 @@ public static class GameScene
         camera.FarClipPlane = 1500f;
         ChaseCamera chase = cam.AddComponent<ChaseCamera>();
         chase.playerCar = ctx.Player.Transform;
-        chase.distance = 13f;
-        chase.height = 5.5f;
+        // High and far enough to see the road ahead over the crane and the trailer, aimed ahead of the truck.
+        chase.distance = 15f;
+        chase.height = 7.5f;
+        chase.lookAhead = 12f;
         OrbitCamera orbit = cam.AddComponent<OrbitCamera>();
         orbit.target = ctx.Player.Transform;
         orbit.Enabled = false;

@@ -27,6 +27,8 @@ public static class HudBuilder
         BuildLoseScreen(ctx);
         BuildTutorial(ctx);
         BuildRatePrompt(ctx);
+        ctx.OnManager.Add(_ => new GameObject("TouchControlsFade").AddComponent<TouchControlsFade>().roots = [ctx.DriverGui, ctx.CraneGui]);
+        SaveNotice.Build();
     }
 
     private static void BuildTopBar(GameSceneContext ctx)
@@ -42,8 +44,8 @@ public static class HudBuilder
         Button menu = Ui.CreateButton(ctx.GameGui, "MenuButton", Placement.At(UiAnchor.TopRight, new(-300, -20), new(130, 70)), "MENU", fontSize: 26);
         ctx.OnManager.Add(gm =>
         {
-            pause.OnClick.AddPersistentListener(() => { gm.Pause(); pause.GameObject.SetActive(false); play.GameObject.SetActive(true); });
-            play.OnClick.AddPersistentListener(() => { gm.Play(); play.GameObject.SetActive(false); pause.GameObject.SetActive(true); });
+            pause.OnClick.AddPersistentListener(() => { gm.PauseByPlayer(); pause.GameObject.SetActive(false); play.GameObject.SetActive(true); });
+            play.OnClick.AddPersistentListener(() => { gm.PlayByPlayer(); play.GameObject.SetActive(false); pause.GameObject.SetActive(true); });
             restart.OnClick.AddPersistentListener(gm.Restart);
             menu.OnClick.AddPersistentListener(gm.Menu);
         });

@@ -24,6 +24,7 @@ public static class MenuScene
         SettingsPanel.ApplyQuality(null);
 
         Canvas canvas = Ui.CreateCanvas("MenuCanvas", sortingOrder: 10);
+        SaveNotice.Build();
         var menuObj = new GameObject("MenuController");
         MenuController menu = menuObj.AddComponent<MenuController>();
 
@@ -384,18 +385,24 @@ public static class MenuScene
         if (erase != null)
             MenuArt.Button(card, "EraseProgress", Placement.At(UiAnchor.BottomLeft, new(60, 160), new(420, 80)), "ERASE PROGRESS...", MenuArt.Danger, 30, MenuArt.TextLight)
                 .OnClick.AddPersistentListener(erase);
-        Ui.CreateText(card, "Note", Placement.At(UiAnchor.TopLeft, new(60, -130 - 5 * 86 - 10), new(800, 110)),
-            "F11 also switches full screen. Settings are saved when you leave this screen.", 26, TextAnchor.UpperLeft, MenuArt.TextDim);
+        ViewOptionsBuilder.Build(card, shade.GameObject, -130 - 5 * 86);
+        Ui.CreateText(card, "Note", Placement.At(UiAnchor.TopLeft, new(60, -30), new(520, 80)),
+            "F11 also switches full screen. Settings are saved when you leave this screen.", 24, TextAnchor.UpperLeft, MenuArt.TextDim);
         _ = back;
         return shade.GameObject;
     }
 
     private static void BuildSocial(GameObject title)
     {
-        Vector2 size = new(200, 70);
+        // Four across the menu's panel.
+        Vector2 size = new(165, 70);
         Button fb = MenuArt.Button(title, "ShareFacebook", Placement.At(UiAnchor.BottomLeft, new(90, 40), size), "SHARE", new Color(0.23f, 0.35f, 0.6f), 30, MenuArt.TextLight);
-        Button vk = MenuArt.Button(title, "ShareVk", Placement.At(UiAnchor.BottomLeft, new(310, 40), size), "VK", new Color(0.27f, 0.45f, 0.66f), 30, MenuArt.TextLight);
-        Button privacy = MenuArt.Button(title, "Privacy", Placement.At(UiAnchor.BottomLeft, new(530, 40), size), "PRIVACY", MenuArt.CardLight, 28, MenuArt.TextLight);
+        Button vk = MenuArt.Button(title, "ShareVk", Placement.At(UiAnchor.BottomLeft, new(270, 40), size), "VK", new Color(0.27f, 0.45f, 0.66f), 30, MenuArt.TextLight);
+        Button privacy = MenuArt.Button(title, "Privacy", Placement.At(UiAnchor.BottomLeft, new(450, 40), size), "PRIVACY", MenuArt.CardLight, 28, MenuArt.TextLight);
+        Button site = MenuArt.Button(title, "Website", Placement.At(UiAnchor.BottomLeft, new(630, 40), size), "WEBSITE", MenuArt.CardLight, 28, MenuArt.TextLight);
+        OpenUrl siteLink = site.GameObject.AddComponent<OpenUrl>();
+        siteLink.link = PromoSettings.BrandSite("quorvane") + "/";
+        site.OnClick.AddPersistentListener(siteLink.OpenLink);
         QVSocialButtons social = title.AddComponent<QVSocialButtons>();
         social.title = "Timber Haul";
         social.description = "";

@@ -55,6 +55,8 @@ public static class MissionBuilder
         am.logFallSource = go.AddComponent<AudioSource>();
         am.logFallSource.Clip = SoundBank.LogFall;
         am.clips = [SoundBank.Win, SoundBank.Fail, SoundBank.Hydraulic];
+        SoundBank.Mix(am);
+        go.AddComponent<EngineSound>().source = go.AddComponent<AudioSource>();
     }
 
     private static void BuildTaskController(GameSceneContext ctx)
@@ -152,6 +154,7 @@ public static class MissionBuilder
             var gateMesh = cp.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(12, 0.2f, 12)), new Color(0.2f, 0.8f, 1f, 0.45f));
             _ = gateMesh;
             cp.AddComponent<PlayerCloseToTarget>();
+            BuildCheckpointLabel(cp, i);
             if (i == Checkpoints.Length - 1) cp.AddComponent<FinishMission>();
             else cp.AddComponent<SetNewTarget>().newTarget = next!.Transform;
             // Only the first checkpoint is live at the start; each one switches on the next.
@@ -160,6 +163,24 @@ public static class MissionBuilder
         }
         root.SetActive(false);
         ctx.Switchable["CheckpointRoute"] = root;
+    }
+
+    /// <summary>A sign over a checkpoint; it goes once the truck has passed.</summary>
+    private static void BuildCheckpointLabel(GameObject checkpoint, int index)
+    {
+        var label = new GameObject("Label", checkpoint.Transform) { Layer = GameLayers.Zone };
+        BoxCollider box = label.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(14, 6, 14);
+        box.Center = new Vector3(0, 3, 0);
+        label.AddComponent<GameLabel>();
+        var sign = new GameObject("Sign", label.Transform);
+        sign.Transform.LocalPosition = new Vector3(0, 6.5f, 0);
+        sign.AddComponent<FaceCamera>();
+        TextMesh text = sign.AddComponent<TextMesh>();
+        text.Text = index == Checkpoints.Length - 1 ? "YARD GATE" : $"CHECKPOINT {index + 1}";
+        text.CharacterSize = 1.6f;
+        text.Color = new Color(1f, 0.85f, 0.3f);
     }
 
     private static void BuildRiverBanks(GameSceneContext ctx)

@@ -53,6 +53,7 @@ public static class PauseMenuBuilder
         {
             pm.Bind(gm);
             pm.hudPauseButton?.GetComponent<Button>()?.OnClick.AddListener(pm.OpenFromHud);
+            pm.hudPlayButton?.GetComponent<Button>()?.OnClick.AddListener(pm.Resume);
         });
     }
 }

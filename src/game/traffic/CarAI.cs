@@ -36,6 +36,18 @@ public class CarAI : Behaviour
     private const float AheadRayLength = 10f;
     private const float SideRayLength = 1.7f;
 
+    /// <summary>How long a traffic car waits for the player's truck before it turns round.</summary>
+    public const float GiveWayAfter = 10f;
+    private const float ReverseSeconds = 1.5f;
+    private const float ReverseSpeed = 2f;
+    private const float ClearAhead = 2f;
+
+    private float _waitedForPlayer;
+    private bool _turningRound;
+    private float _reverseLeft;
+    private bool _playerInWay;
+    private BoxCollider? _body;
+
     public void Init()
     {
         curNode = FindStartNode();
@@ -79,17 +91,26 @@ public class CarAI : Behaviour
 
     protected override void Update()
     {
+        if (_turningRound)
+        {
+            TurnRound();
+            return;
+        }
         if (playerCloseToCar)
         {
             speed = 0f;
+            WaitForPlayer();
             return;
         }
         Transform t = Transform;
         Vector3 pos = t.Position;
         Vector3 eye = pos + Vec.Up;
         PhysicsWorld physics = EngineCore.Current.Physics;
+        _playerInWay = false;
         bool blocked = HitTest(physics.RaycastAllShared(eye, t.Forward, AheadRayLength, obstacleLayers), false);
         blocked = HitTest(physics.RaycastAllShared(eye + Vec.Forward, t.Right, SideRayLength, obstacleLayers), blocked);
+        if (_playerInWay) WaitForPlayer();
+        else _waitedForPlayer = 0f;
         if (!blocked && speed != defSpeed && !waitForMove)
         {
             waitForMove = true;
@@ -140,9 +161,110 @@ public class CarAI : Behaviour
             {
                 speed = 0f;
                 result = true;
+                _playerInWay = true;
             }
         }
         return result;
+    }
+
+    // A kinematic car cannot be pushed and the truck may stand for good: after a while a traffic car backs off a
+    // little and turns round into the lane the other way, rather than wait for ever.
+    private void WaitForPlayer()
+    {
+        if (!GameObject.CompareTag(TrafficCarTag)) return;
+        _waitedForPlayer += Time.DeltaTime;
+        if (_waitedForPlayer < GiveWayAfter) return;
+        GameObject? way = FindWayBack();
+        if (way == null)
+        {
+            // Nowhere to turn here; look again a little later.
+            _waitedForPlayer = GiveWayAfter - 2f;
+            return;
+        }
+        curNode = way;
+        preNode = null;
+        newNode = null;
+        _turningRound = true;
+        _reverseLeft = ReverseSeconds;
+    }
+
+    private void TurnRound()
+    {
+        Transform t = Transform;
+        Vector3 pos = t.Position;
+        float dt = Time.DeltaTime;
+        _body ??= GetComponent<BoxCollider>();
+        float halfLength = _body != null ? _body.Size.Z * 0.5f : 2.5f;
+        if (_reverseLeft > 0f)
+        {
+            _reverseLeft -= dt;
+            if (!SomethingWithin(pos, -t.Forward, halfLength + ClearAhead)) t.Translate(Vec.Back * (ReverseSpeed * dt));
+            return;
+        }
+        if (curNode == null)
+        {
+            _turningRound = false;
+            return;
+        }
+        Vector3 target = curNode.Transform.Position;
+        Vector3 to = new(target.X - pos.X, 0f, target.Z - pos.Z);
+        float distance = to.Length();
+        if (distance <= ArrivalDistance)
+        {
+            _turningRound = false;
+            _waitedForPlayer = 0f;
+            speed = defSpeed;
+            curNode = FindNewNode();
+            newNode = null;
+            return;
+        }
+        t.Rotation = Quat.Slerp(t.Rotation, Quat.LookRotation(to), dt * damping);
+        // Pulled round slowly while it still faces away, and never into anything right ahead of its nose.
+        float facing = Vector3.Dot(t.Forward, to / distance);
+        float pace = defSpeed * Math.Clamp(facing, 0.15f, 1f);
+        if (!SomethingWithin(pos, t.Forward, halfLength + ClearAhead)) t.Translate(Vec.Forward * (pace * dt));
+    }
+
+    /// <summary>A node of a lane that runs the other way, behind this car and clear of the player's truck.</summary>
+    private GameObject? FindWayBack()
+    {
+        GameObject? lane = curNode ?? preNode;
+        Transform? player = GameManager.instance is { } gm && gm.IsAlive ? gm.player : null;
+        if (lane == null || BotController.Instance is not { } bots) return null;
+        Transform t = Transform;
+        Vector3 pos = t.Position, fwd = t.Forward, right = t.Right;
+        GameObject? best = null;
+        float bestSqr = float.PositiveInfinity;
+        foreach (GameObject n in bots.nodes)
+        {
+            if (n == null || !n.ActiveInHierarchy || n.Layer != lane.Layer) continue;
+            Transform nt = n.Transform;
+            if (Vector3.Dot(nt.Forward, fwd) > -0.5f) continue;
+            Vector3 rel = nt.Position - pos;
+            float along = Vector3.Dot(rel, fwd);
+            if (along > -3f || along < -40f || MathF.Abs(Vector3.Dot(rel, right)) > 15f) continue;
+            if (player != null && Vector3.Distance(nt.Position, player.Position) < 10f) continue;
+            float sqr = rel.LengthSquared();
+            if (sqr < bestSqr)
+            {
+                bestSqr = sqr;
+                best = n;
+            }
+        }
+        return best;
+    }
+
+    private bool SomethingWithin(Vector3 pos, Vector3 direction, float length)
+    {
+        ReadOnlySpan<RaycastHit> hits = EngineCore.Current.Physics.RaycastAllShared(pos + Vec.Up, direction, length, obstacleLayers);
+        for (int i = 0; i < hits.Length; i++)
+        {
+            Collider c = hits[i].Collider;
+            if (c.IsTrigger || hits[i].Transform.GameObject == GameObject) continue;
+            GameObject o = c.GameObject;
+            if (IsPlayersVehicle(o) || (o.CompareTag(TrafficCarTag) && o.GetComponent<CarAI>() != null)) return true;
+        }
+        return false;
     }
 
     private static bool IsPlayersVehicle(GameObject go) =>
@@ -200,5 +322,7 @@ public class CarAI : Behaviour
     {
         waitForMove = false;
         playerCloseToCar = false;
+        _turningRound = false;
+        _waitedForPlayer = 0f;
     }
 }

@@ -15,7 +15,8 @@ public class CarOptimizer : Behaviour
     protected override void Start()
     {
         player = GameManager.instance!.player;
-        carAI = GetComponentsInChildren<CarAI>();
+        // The pool's cars are switched off until the traffic manager places them: they are the cars to gather.
+        carAI = GetComponentsInChildren<CarAI>(includeInactive: true);
         children = new Transform[carAI.Length];
         childrenGameobjecs = new GameObject[carAI.Length];
         for (int i = 0; i < carAI.Length; i++)

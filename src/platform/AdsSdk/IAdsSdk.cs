@@ -55,6 +55,7 @@ public interface IAdsSdk
     event Action<string>? InterstitialLoaded;
     event Action<string, int>? InterstitialLoadFailed;
     event Action<string, int>? InterstitialDisplayFailed;
+    event Action<string>? InterstitialDisplayed;
     event Action<string>? InterstitialHidden;
 
     event Action<string>? RewardedAdLoaded;

@@ -31,8 +31,6 @@ public sealed class LocalAdsSdk : IAdsSdk
     private InitState _init;
     private int _loads, _shows, _nextAd;
     private LocalAdsSdkDriver? _driver;
-    private bool _pausedGame;
-    private float _timeScaleBeforeAd;
 
     public LocalAdsSdk(EngineCore engine, AdsSimulation? simulation = null)
     {
@@ -61,6 +59,7 @@ public sealed class LocalAdsSdk : IAdsSdk
     public event Action<string>? InterstitialLoaded;
     public event Action<string, int>? InterstitialLoadFailed;
     public event Action<string, int>? InterstitialDisplayFailed;
+    public event Action<string>? InterstitialDisplayed;
     public event Action<string>? InterstitialHidden;
     public event Action<string>? RewardedAdLoaded;
     public event Action<string, int>? RewardedAdLoadFailed;
@@ -119,7 +118,8 @@ public sealed class LocalAdsSdk : IAdsSdk
     public void ShowInterstitial(string adUnitId, string? placement = null, string? customData = null)
     {
         if (!OnMainThread) { _engine.Post(() => ShowInterstitial(adUnitId, placement, customData)); return; }
-        Show(FullscreenAdKind.Interstitial, _interstitials, adUnitId, (id, code) => InterstitialDisplayFailed?.Invoke(id, code));
+        if (Show(FullscreenAdKind.Interstitial, _interstitials, adUnitId, (id, code) => InterstitialDisplayFailed?.Invoke(id, code)))
+            After(0f, () => InterstitialDisplayed?.Invoke(adUnitId));
     }
 
     public void ShowRewardedAd(string adUnitId, string? placement = null, string? customData = null)
@@ -136,7 +136,6 @@ public sealed class LocalAdsSdk : IAdsSdk
         FullscreenAd? ad = Presenting;
         if (ad == null || !ad.CanClose) return false;
         Presenting = null;
-        ResumeGame();
         string id = ad.AdUnitId;
         if (ad.Kind == FullscreenAdKind.Interstitial) After(0f, () => InterstitialHidden?.Invoke(id));
         else After(0f, () => RewardedAdHidden?.Invoke(id));
@@ -193,27 +192,10 @@ public sealed class LocalAdsSdk : IAdsSdk
         HouseAd ad = unit!.Ad!;
         unit.State = UnitState.Idle;
         unit.Ad = null;
+        // The game is not frozen from here: the game's ad layer hears the displayed event and asks its level to.
         Presenting = new FullscreenAd(kind, adUnitId, ad, Now, _sim.InterstitialCloseAfter, _sim.RewardedLength);
-        PauseGame();
         EnsureDriver();
         return true;
-    }
-
-    // On a phone the ad screen covers the app and the game stops under it; here it would play on behind the
-    // ad, so the game is frozen for as long as the ad shows and given back its own time scale afterwards.
-    private void PauseGame()
-    {
-        _timeScaleBeforeAd = _engine.TimeScale;
-        _pausedGame = true;
-        _engine.TimeScale = 0f;
-    }
-
-    private void ResumeGame()
-    {
-        if (!_pausedGame) return;
-        _pausedGame = false;
-        // Someone who changed the scale meanwhile (the level controller) has the last word.
-        if (_engine.TimeScale == 0f) _engine.TimeScale = _timeScaleBeforeAd;
     }
 
     private static bool IsReady(Dictionary<string, Unit> units, string adUnitId) =>

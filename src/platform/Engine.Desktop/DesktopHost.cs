@@ -158,7 +158,6 @@ public static class DesktopHost
                 DesktopWindow.Capture(Path.Combine(o.DataDirectory, "screenshots", $"TimberHaul-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), log);
             if (done && o.ScreenshotPath != null) DesktopWindow.Capture(o.ScreenshotPath, log);
             Raylib.EndDrawing();
-            window.Audio.Pump();
             if (done) break;
             if (paused) Thread.Sleep(30);
         }

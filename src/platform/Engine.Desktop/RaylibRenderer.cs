@@ -68,8 +68,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Render(EngineCore engine)
     {
         _frame++;
-        WatchShadowCost();
         RenderingSystem rs = engine.Rendering;
+        if (rs.KeepShadows && ShadowsThrottled) ResetShadowThrottle();
+        WatchShadowCost(rs);
+        rs.ShadowsThrottled = ShadowsThrottled;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var size = new Vector2(w, h);
         Camera? cam = rs.MainCamera;
@@ -178,12 +180,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _shadowFrameCount = 0;
     }
 
-    private void WatchShadowCost()
+    private void WatchShadowCost(RenderingSystem rs)
     {
         double now = _clock.Elapsed.TotalSeconds;
         double interval = _lastRenderAt < 0 ? 0 : now - _lastRenderAt;
         _lastRenderAt = now;
-        if (!AdaptiveShadows || ShadowsThrottled || !_shadowedLastFrame || _frame < 30) return;
+        if (!AdaptiveShadows || rs.KeepShadows || ShadowsThrottled || !_shadowedLastFrame || _frame < 30) return;
         _shadowFrames[_shadowFrameCount++] = interval;
         if (_shadowFrameCount < _shadowFrames.Length) return;
         Array.Sort(_shadowFrames);

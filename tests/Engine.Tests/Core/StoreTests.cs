@@ -72,3 +72,47 @@ public sealed class StoreTests : IDisposable
         Assert.False(new KeyValueStore(FilePath, log).Has("GoldCurrent"));
     }
 }
+
+public sealed class SettingsFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-settings-" + Guid.NewGuid().ToString("N"));
+
+    public SettingsFileTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("{\"controls\": {\"driving\": {\"Gas\": \"W\"}")]  // cut short
+    [InlineData("[1, 2]")]                                       // not an object
+    public void A_file_that_cannot_be_used_is_kept_as_a_copy_before_the_next_save_writes_over_it(string text)
+    {
+        string path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, text);
+        var log = new Log(null, false);
+        var s = new Settings(_dir, log);
+        Assert.True(s.FileDamaged);
+        s.Set("audio.volume", System.Text.Json.Nodes.JsonValue.Create(0.5));
+        s.Save();
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(_dir, "settings.json.damaged-*"))));
+        Assert.Equal(0.5f, new Settings(_dir, log).GetFloat("audio.volume", 1f));
+        // A second save has nothing left to keep.
+        s.Save();
+        Assert.Single(Directory.GetFiles(_dir, "settings.json.damaged-*"));
+    }
+
+    [Fact]
+    public void A_key_given_twice_takes_the_last_and_a_key_in_the_wrong_case_is_named_once()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{\"app\": {\"version\": \"1\", \"version\": \"2\"}, \"App\": {\"Identifier\": \"x\"}}");
+        var log = new Log(null, false);
+        var s = new Settings(_dir, log);
+        Assert.Equal("2", s.GetString("app.version", ""));
+        Assert.Equal("fallback", s.GetString("app.identifier", "fallback"));
+        s.GetString("app.identifier", "fallback");
+        Assert.Single(log.Lines, l => l.Contains("'app.version' is given more than once"));
+        Assert.Single(log.Lines, l => l.Contains("Setting 'App.Identifier' is ignored: keys are case-sensitive, did you mean 'app.identifier'?"));
+    }
+}

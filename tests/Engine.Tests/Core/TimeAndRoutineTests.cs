@@ -29,6 +29,31 @@ public class TimeAndRoutineTests
         if (expectedSteps > 0) Assert.Equal(0.02f, c.seenDelta);
     }
 
+    private sealed class FreezesOnFirstStep : Behaviour
+    {
+        public int steps;
+        public float updateDelta = -1f;
+        protected override void FixedUpdate()
+        {
+            if (++steps == 1) Time.TimeScale = 0f;
+        }
+        protected override void Update() => updateDelta = Time.DeltaTime;
+    }
+
+    [Fact]
+    public void A_step_that_freezes_the_game_is_the_last_step_of_its_frame()
+    {
+        var w = new TestWorld();
+        var f = new GameObject("f").AddComponent<FreezesOnFirstStep>();
+        w.Frame(0.1f); // five steps' worth of time
+        Assert.Equal(1, f.steps);
+        Assert.Equal(0f, f.updateDelta);
+        Assert.Equal(0f, w.Engine.StepAlpha);
+        Time.TimeScale = 1f;
+        w.Frame(0.02f);
+        Assert.Equal(2, f.steps); // the dropped time is not owed afterwards
+    }
+
     private sealed class Waiter : Behaviour
     {
         public bool scaledDone, realDone;

@@ -54,6 +54,29 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(0f, input.GetAxis("RotationStickHor"));
     }
 
+    [Fact]
+    public void A_stick_shows_a_deflection_from_elsewhere_without_writing_it_and_keeps_its_home()
+    {
+        var ui = new UiWorld();
+        InputState input = ui.Engine.Input;
+        OnScreenStick stick = Engine.Ui.CreateStick(ui.Canvas, "Stick", Placement.At(UiAnchor.BottomLeft, new(100, 100), new(300, 300)),
+            "RotationStickHor", "RotationStickVer", movementRange: 100);
+        ui.Frame();
+        Vector2 centre = stick.RectTransform.ScreenCenter;
+
+        stick.Show(new Vector2(2f, 0f));                // clamped to the ring
+        Assert.Equal(new Vector2(100, 0), stick.Knob!.AnchoredPosition);
+        Assert.Equal(0f, input.GetAxis("RotationStickHor"));
+
+        // Grabbed while shown off centre, it follows the pointer from its true home, and a held stick is not moved.
+        ui.Frame((centre, true), (centre + new Vector2(-50, 0), true));
+        Assert.Equal(new Vector2(-50, 0), stick.Knob.AnchoredPosition);
+        stick.Show(new Vector2(1f, 1f));
+        Assert.Equal(new Vector2(-50, 0), stick.Knob.AnchoredPosition);
+        ui.Frame((centre + new Vector2(-50, 0), false));
+        Assert.Equal(Vector2.Zero, stick.Knob.AnchoredPosition);
+    }
+
     [Theory]
     [InlineData("W,Up,Pad:RT", "W,Up,Pad:RT")]
     [InlineData(" a / d , pad:-lefty@0.2 ", "A/D,Pad:-LeftY@0.2")]

@@ -19,6 +19,7 @@ public sealed class LocalAdsSdkTests
         sdk.InterstitialLoaded += id => events.Add("i.loaded");
         sdk.InterstitialLoadFailed += (id, code) => events.Add($"i.loadFailed {code}");
         sdk.InterstitialDisplayFailed += (id, code) => events.Add($"i.displayFailed {code}");
+        sdk.InterstitialDisplayed += id => events.Add("i.displayed");
         sdk.InterstitialHidden += id => events.Add("i.hidden");
         sdk.RewardedAdLoaded += id => events.Add("r.loaded");
         sdk.RewardedAdDisplayed += id => events.Add("r.displayed");
@@ -84,7 +85,10 @@ public sealed class LocalAdsSdkTests
         sdk.ShowInterstitial("i");
         Assert.False(sdk.IsInterstitialReady("i"));
         Assert.NotNull(sdk.Presenting);
-        Assert.Equal(0f, Time.TimeScale); // the game stands still under the ad, as it would on a phone
+        // The SDK leaves the time scale alone: the game's ad layer hears this and asks its level to freeze.
+        Assert.Equal(1f, Time.TimeScale);
+        w.Frames(1);
+        Assert.Equal("i.displayed", events[^1]);
         w.Engine.RunSeconds(4.9f);
         Assert.False(sdk.CloseFullscreenAd());
         sdk.ShowInterstitial("i");

@@ -33,6 +33,7 @@ public sealed class ScriptedAdsSdk : IAdsSdk
     public event Action<string>? InterstitialLoaded;
     public event Action<string, int>? InterstitialLoadFailed;
     public event Action<string, int>? InterstitialDisplayFailed;
+    public event Action<string>? InterstitialDisplayed;
     public event Action<string>? InterstitialHidden;
     public event Action<string>? RewardedAdLoaded;
     public event Action<string, int>? RewardedAdLoadFailed;
@@ -45,6 +46,7 @@ public sealed class ScriptedAdsSdk : IAdsSdk
     public void RaiseInterstitialLoaded(string id) => InterstitialLoaded?.Invoke(id);
     public void RaiseInterstitialLoadFailed(string id) => InterstitialLoadFailed?.Invoke(id, AdErrorCodes.NoFill);
     public void RaiseInterstitialDisplayFailed(string id) => InterstitialDisplayFailed?.Invoke(id, AdErrorCodes.DisplayFailed);
+    public void RaiseInterstitialDisplayed(string id) => InterstitialDisplayed?.Invoke(id);
     public void RaiseInterstitialHidden(string id) => InterstitialHidden?.Invoke(id);
     public void RaiseRewardedLoaded(string id) => RewardedAdLoaded?.Invoke(id);
     public void RaiseRewardedLoadFailed(string id) => RewardedAdLoadFailed?.Invoke(id, AdErrorCodes.NoFill);

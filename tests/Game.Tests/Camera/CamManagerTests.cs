@@ -70,10 +70,11 @@ public sealed class CamManagerTests
     public static TheoryData<bool, bool, bool, bool[]?, int[]> Rings => new()
     {
         // orbit, cockpit and wheel markers, fixed cameras, enabledCams, modes after successive presses
-        { false, false, false, null, [5, 6, 7, 8, 9, 0, 5] },
-        { true, true, true, null, [1, 2, 3, 4, 5, 6, 7, 8, 9, 0] },
+        // The view from above and the crane operator's come first after the chase view.
+        { false, false, false, null, [9, 8, 5, 6, 7, 0, 9] },
+        { true, true, true, null, [9, 8, 1, 2, 3, 4, 5, 6, 7, 0] },
         { false, false, false, Only(0, 8), [8, 0, 8, 0] },
-        { true, true, false, Only(1, 3, 9), [1, 3, 9, 1] },
+        { true, true, false, Only(1, 3, 9), [9, 1, 3, 9] },
     };
 
     [Theory]
@@ -89,7 +90,7 @@ public sealed class CamManagerTests
     {
         Rig r = Build();
         r.Cams.ChangeCamera();
-        Assert.Same(r.Points[0], r.Cams.Transform.Parent);
+        Assert.Same(r.Points[4], r.Cams.Transform.Parent);
         Assert.Equal(Vector3.Zero, r.Cams.Transform.LocalPosition);
         Assert.Equal(60f, r.Camera.FieldOfView);
         Assert.False(r.Cams.carCamera.Enabled);
@@ -111,11 +112,11 @@ public sealed class CamManagerTests
         r.World.Engine.InputSource = keys;
         keys.Down = true;
         r.World.Frames(3);
-        Assert.Equal(5, r.Cams.cameraChangeCount);
+        Assert.Equal(9, r.Cams.cameraChangeCount);
 
         r.Cams.carCamera.playerCar = null;
         r.Cams.ChangeCamera();
-        Assert.Equal(5, r.Cams.cameraChangeCount);
+        Assert.Equal(9, r.Cams.cameraChangeCount);
     }
 
     [Fact]
@@ -128,7 +129,7 @@ public sealed class CamManagerTests
         CameraClearance clear = r.Cams.GameObject.AddComponent<CameraClearance>();
         clear.vehicle = r.Truck;
         r.World.Frames(2);
-        r.Cams.ChangeCamera();
+        while (r.Cams.cameraChangeCount != 5) r.Cams.ChangeCamera();
         r.World.Frames(2);
         Assert.Same(r.Points[0], r.Cams.Transform.Parent);
         float x = r.Cams.Transform.Position.X;
@@ -139,9 +140,32 @@ public sealed class CamManagerTests
         Assert.Equal(-4f, r.Cams.Transform.Position.X, 3);
     }
 
+    [Fact]
+    public void Key_V_goes_straight_to_the_view_from_above_and_back_to_the_view_before()
+    {
+        Rig r = Build(orbit: true);
+        r.Cams.ChangeCamera();
+        r.Cams.ChangeCamera();
+        r.Cams.ChangeCamera();
+        Assert.Equal(1, r.Cams.cameraChangeCount);
+        var keys = new HeldKey { Key = Key.V };
+        r.World.Engine.InputSource = keys;
+        keys.Down = true;
+        r.World.Frames(2);
+        Assert.Equal(9, r.Cams.cameraChangeCount);
+        Assert.Same(r.Points[4], r.Cams.Transform.Parent);
+        keys.Down = false;
+        r.World.Frames(1);
+        keys.Down = true;
+        r.World.Frames(2);
+        Assert.Equal(1, r.Cams.cameraChangeCount);
+        Assert.True(r.Cams.orbitScript.Enabled);
+    }
+
     private sealed class HeldKey : IInputSource
     {
         public bool Down;
-        public void Poll(InputFrame frame, float deltaTime) => frame.Keys[(int)Key.C] = Down;
+        public Key Key = Key.C;
+        public void Poll(InputFrame frame, float deltaTime) => frame.Keys[(int)Key] = Down;
     }
 }

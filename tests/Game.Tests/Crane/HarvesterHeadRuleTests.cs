@@ -86,4 +86,54 @@ public sealed class HarvesterHeadRuleTests : IDisposable
         Assert.Equal(1, task.CurrentTreesChoped);
         Assert.Equal(ForestBuilder.LogName, second.Name);
     }
+
+    [Theory]
+    [InlineData("standing", 1)]
+    [InlineData("carried", 0)]
+    [InlineData("cut", 0)]
+    [InlineData("let go", 0)]
+    public void Only_a_standing_tree_is_felled_and_counted(string state, int felled)
+    {
+        var w = new GameWorld(_dir);
+        AdsSdkHost.Use(w.Engine, new ScriptedAdsSdk(w.Engine));
+        w.Engine.Store.Set(PlayerData.KeyTutorial, 1);
+        PlayerData.missionLevel = 3;
+        GameScenes.Register(w.Engine);
+        w.Engine.LoadSceneNow("game");
+        w.Frames(1);
+        GameManager.instance!.Play();
+        w.Frames(2);
+        HarvesterHandHandler head = GameObject.FindObjectOfType<HarvesterHandHandler>()!;
+        HarvesterHand reference = head.hands![0]!, other = head.hands[1]!;
+        TaskController task = GameManager.instance.taskController;
+        GameObject log = StandingTree();
+        switch (state)
+        {
+            case "carried":
+                log.Name = "Cargo";
+                log.Transform.SetParent(reference.Transform, true);
+                break;
+            case "cut":
+                log.Name = "CutTree";
+                log.Transform.SetParent(reference.Transform, true);
+                log.AddComponent<Rigidbody>().UseGravity = false;
+                break;
+            case "let go":
+                log.Name = "CutTree";
+                log.Transform.SetParent(head.treesContainer, true);
+                log.AddComponent<Rigidbody>();
+                break;
+        }
+        GameObject? trunk = log.Transform.Parent!.Find("Trunk")?.GameObject;
+
+        Report(reference, log);
+        Report(other, log);
+        head.compressed = state != "cut"; // a loose log in open claws, the others gripped
+        head.ButtonSawClicked();
+        head.ChangeTreeState();
+        w.Frames(2);
+
+        Assert.Equal(felled, task.CurrentTreesChoped);
+        if (trunk != null) Assert.Equal(felled == 0, trunk.ActiveSelf);
+    }
 }

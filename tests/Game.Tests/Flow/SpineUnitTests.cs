@@ -135,7 +135,7 @@ public class SpineUnitTests
     }
 
     [Fact]
-    public void Audio_names_first_clip_wins_and_a_busy_source_drops_one_shots()
+    public void Audio_names_first_clip_wins_events_play_over_the_loop_and_are_never_doubled()
     {
         var w = new GameWorld();
         AudioManager am = null!;
@@ -158,13 +158,21 @@ public class SpineUnitTests
         Assert.Null(AudioManager.currentClip);
         Assert.False(am.source.IsPlaying);
 
+        // Asked every step, the loop goes on rather than restarting.
         am.PlaySoundClip("hydraulic", true);
-        am.PlaySound("win");
-        Assert.Same(loop, AudioManager.currentClip); // dropped: the looping sound holds the source
-        am.StopSoundClip();
-        Assert.False(am.source.Loop);
-        am.PlaySound("win");
+        w.Frames(10);
+        am.PlaySoundClip("hydraulic", true);
+        Assert.Equal(0.2f, am.source.Time, 3);
+
+        am.PlaySound("win");                         // heard over the loop
         Assert.Same(first, AudioManager.currentClip);
-        Assert.True(am.source.IsPlaying);
+        Assert.True(am.source.IsPlayingOneShot);
+        am.PlaySound("fail");                        // not while the jingle sounds
+        Assert.Same(first, AudioManager.currentClip);
+        w.Frames(1);
+        am.StopSoundClip();                          // the loop stops, the jingle plays on
+        Assert.False(am.source.Loop);
+        Assert.False(am.source.IsPlayingClip);
+        Assert.True(am.source.IsPlayingOneShot);
     }
 }

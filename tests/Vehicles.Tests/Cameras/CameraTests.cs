@@ -35,25 +35,35 @@ public class CameraTests
     }
 
     [Theory]
-    [InlineData(false, false)] // a free body (a towed car) behind the vehicle: the camera stays out behind it
-    [InlineData(true, true)]   // a fixed wall there: the camera comes in front of it
-    public void Chase_camera_comes_in_only_in_front_of_what_stays_put(bool fixedObstacle, bool pulledIn)
+    [InlineData("free", false)]      // a free body (a towed car) behind the vehicle: the camera stays out behind it
+    [InlineData("fixed", true)]      // a fixed wall there: the camera comes in front of it
+    [InlineData("held", false)]      // a kinematic log held by the vehicle's own crane: part of the vehicle
+    [InlineData("jointed", false)]   // a kinematic body jointed to the vehicle (a trailer): part of it too
+    public void Chase_camera_comes_in_only_in_front_of_what_stays_put_and_is_not_its_own_vehicle(string obstacle, bool pulledIn)
     {
         Transform? car = null;
         ChaseCamera? chase = null;
         var world = new TestWorld().Load(() =>
         {
-            car = new GameObject("Player").Transform;
-            var block = new GameObject("Behind");
+            var carObject = new GameObject("Player");
+            car = carObject.Transform;
+            Rigidbody carBody = carObject.AddComponent<Rigidbody>();
+            carBody.IsKinematic = true;
+            var block = new GameObject("Behind", obstacle == "held" ? car : null);
             block.Transform.Position = new Vector3(0, 3, -6);
             block.AddComponent<BoxCollider>().Size = new Vector3(4, 6, 1);
-            if (!fixedObstacle) block.AddComponent<Rigidbody>().UseGravity = false;
+            if (obstacle == "free") block.AddComponent<Rigidbody>().UseGravity = false;
+            if (obstacle is "held" or "jointed") block.AddComponent<Rigidbody>().IsKinematic = true;
+            if (obstacle == "jointed") block.AddComponent<FixedJoint>().ConnectedBody = carBody;
             chase = new GameObject("Main Camera").AddComponent<ChaseCamera>();
             chase.playerCar = car;
         });
         world.Frames(3);
         float back = -chase!.Transform.Position.Z;
         Assert.Equal(pulledIn, back < 6f);
+        // Never inside what it looks past: an own part in the way lifts the view clear over it.
+        if (!pulledIn && obstacle != "free")
+            Assert.True(chase.Transform.Position.Y > 6f || back > 6.5f, $"camera at {chase.Transform.Position}");
     }
 
     /// <summary>The right button is the gas with the mouse alone: holding it while the pointer moves must not

@@ -16,20 +16,15 @@ public sealed class AudioClip
     public float Length => Samples.Length / (float)SampleRate;
 }
 
-/// <summary>Where sound goes. The engine decides what plays; the output only renders it. With no sound device
-/// the silent output is used and every observable state stays the same.</summary>
+/// <summary>Where the mixed sound goes: the engine's mixer hands every block it makes, in order, as mono samples
+/// in -1..1 at <see cref="AudioSystem.SampleRate"/>. A sound device plays them, a file keeps them; with neither
+/// the silent output drops them and every observable state stays the same.</summary>
 public interface IAudioOutput
 {
-    void Play(int voice, AudioClip clip, bool loop, float volume, float pitch);
-    void SetVolume(int voice, float volume, float pitch);
-    void Stop(int voice);
-    void SetMasterVolume(float volume);
+    void Write(ReadOnlySpan<float> samples);
 }
 
 public sealed class SilentAudioOutput : IAudioOutput
 {
-    public void Play(int voice, AudioClip clip, bool loop, float volume, float pitch) { }
-    public void SetVolume(int voice, float volume, float pitch) { }
-    public void Stop(int voice) { }
-    public void SetMasterVolume(float volume) { }
+    public void Write(ReadOnlySpan<float> samples) { }
 }

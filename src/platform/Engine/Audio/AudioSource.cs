@@ -4,7 +4,8 @@ namespace TimberHaul.Engine;
 /// Plays clips: its own <see cref="Clip"/> (one voice, restarted by <see cref="Play"/>, looping if <see cref="Loop"/>)
 /// and any number of one-shots on top (<see cref="PlayOneShot"/>, which leave the clip and loop flag alone).
 /// <see cref="IsPlaying"/> is true while any of them sounds. <see cref="Stop"/> silences all of them, and so does
-/// disabling or destroying the source. Playback follows real time (see <see cref="AudioSystem"/>).
+/// disabling or destroying the source; a stopped sound fades out over <see cref="FadeOut"/> in the mix, so it
+/// never clicks. Playback follows real time (see <see cref="AudioSystem"/>).
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -14,6 +15,8 @@ public sealed class AudioSource : Component
     [SerializeField] private float _pitch = 1f;
     [SerializeField] private bool _playOnAwake;
     [SerializeField] private bool _mute;
+    [SerializeField] private bool _pausesWithGame;
+    [SerializeField] private float _fadeOut = AudioSystem.DefaultFadeOut;
 
     private AudioSystem.Voice? _main;
     private int _oneShots;
@@ -54,12 +57,27 @@ public sealed class AudioSource : Component
         set { _mute = value; Refresh(); }
     }
 
+    /// <summary>The own clip holds where it is while game time stands still (time scale 0) and goes on when the game
+    /// runs again: for sounds of play (a crane pump, a saw) that must not go on over a pause or an end screen.
+    /// One-shots always play out, so an end screen's jingle is heard.</summary>
+    public bool PausesWithGame { get => _pausesWithGame; set => _pausesWithGame = value; }
+
+    /// <summary>Seconds a stopped sound takes to fade to silence in the mix (at least a few milliseconds).</summary>
+    public float FadeOut
+    {
+        get => _fadeOut;
+        set => _fadeOut = Math.Clamp(float.IsNaN(value) ? AudioSystem.DefaultFadeOut : value, AudioSystem.DefaultFadeOut, 2f);
+    }
+
     internal float EffectiveVolume => _mute ? 0f : _volume;
 
     public bool IsPlaying => _main != null || _oneShots > 0;
+    /// <summary>The own clip plays (or holds with the game).</summary>
+    public bool IsPlayingClip => _main != null;
+    public bool IsPlayingOneShot => _oneShots > 0;
 
     /// <summary>Seconds into the own clip (0 when it is not playing).</summary>
-    public float Time => _main != null ? (float)_main.Position : 0f;
+    public float Time => _main != null ? (float)(_main.Position / _main.Clip.SampleRate) : 0f;
 
     private AudioSystem? System => GameObject?.Engine?.Audio;
 
@@ -89,6 +107,12 @@ public sealed class AudioSource : Component
         AudioSystem? sys = System;
         if (sys == null) return;
         for (int i = _voices.Count - 1; i >= 0; i--) sys.Stop(_voices[i]);
+    }
+
+    /// <summary>Stops the own clip only; one-shots play out.</summary>
+    public void StopClip()
+    {
+        if (_main != null) System?.Stop(_main);
     }
 
     internal void VoiceEnded(AudioSystem.Voice v)

@@ -115,6 +115,14 @@ public sealed partial class EngineCore
         {
             _accumulator -= FixedStep;
             RunFixedStep();
+            // A step that froze the game (a level lost or won) ends the frame's stepping: what is left of the
+            // frame's time belongs to a game that no longer runs.
+            if (TimeScale == 0f)
+            {
+                _accumulator = 0;
+                _frameDeltaTime = 0f;
+                break;
+            }
         }
         if (_accumulator < 0) _accumulator = 0;
         StepAlpha = (float)(_accumulator / FixedStep);
@@ -476,7 +484,10 @@ public sealed partial class EngineCore
 
     private static string DefaultDataDirectory()
     {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        // Each system's place for an app's own data: $XDG_DATA_HOME or ~/.local/share on Linux, %APPDATA% on Windows,
+        // ~/Library/Application Support on macOS.
+        var folder = OperatingSystem.IsWindows() ? Environment.SpecialFolder.ApplicationData : Environment.SpecialFolder.LocalApplicationData;
+        string root = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "TimberHaul");
     }

@@ -7,7 +7,8 @@ public sealed class Log : IDisposable
 {
     public static readonly Log Fallback = new(null, true);
 
-    private readonly StreamWriter? _file;
+    private StreamWriter? _file;
+    private readonly string? _filePath;
     private readonly bool _echo;
     private readonly Queue<(LogLevel level, string text)> _recent = new();
     private readonly object _gate = new();
@@ -16,6 +17,7 @@ public sealed class Log : IDisposable
     public Log(string? filePath, bool echo)
     {
         _echo = echo;
+        _filePath = filePath;
         if (filePath == null) return;
         try
         {
@@ -41,10 +43,36 @@ public sealed class Log : IDisposable
             _recent.Enqueue((level, text));
             while (_recent.Count > Keep) _recent.Dequeue();
             string line = level switch { LogLevel.Warning => "warning: " + text, LogLevel.Error => "error: " + text, _ => text };
-            if (_echo) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
-            _file?.WriteLine(line);
+            if (_echo)
+            {
+                try { (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line); }
+                catch (IOException) { }
+            }
+            WriteToFile(line);
         }
         Written?.Invoke(level, text);
+    }
+
+    /// <summary>A log that cannot be written (disk full, folder gone) must never take the game down: the file
+    /// is dropped after one warning on the terminal and the lines go on to the console and the recent list.</summary>
+    private void WriteToFile(string line)
+    {
+        if (_file == null) return;
+        try
+        {
+            _file.WriteLine(line);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            StreamWriter broken = _file;
+            _file = null;
+            try { broken.Dispose(); }
+            catch (Exception ex2) when (ex2 is IOException or UnauthorizedAccessException) { }
+            string text = $"Cannot write the log file {_filePath} ({ex.Message}); logging to the terminal only.";
+            try { Console.Error.WriteLine("warning: " + text); }
+            catch (IOException) { }
+            _recent.Enqueue((LogLevel.Warning, text));
+        }
     }
 
     public IReadOnlyList<string> Lines
@@ -59,7 +87,15 @@ public sealed class Log : IDisposable
 
     public bool Contains(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            try { _file?.Dispose(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            _file = null;
+        }
+    }
 }
 
 /// <summary>Seedable random numbers: integers in a range, floats, a point in the unit circle.</summary>

@@ -26,42 +26,102 @@ public sealed class Settings
     /// <summary>Grows with every change, so a backend can re-apply display settings only when they changed.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Far larger than any hand-written settings; a bigger file is refused rather than read whole.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>True when the file on disk could not be used; <see cref="Save"/> keeps a copy of it before writing.</summary>
+    public bool FileDamaged { get; private set; }
+
     public void Load(string path)
     {
         if (!File.Exists(path)) return;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj)
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
             {
-                _log.Warning($"Settings file {path} is not a JSON object; using defaults.");
+                FileDamaged = true;
+                _log.Warning($"Settings file {path} is too large ({length / 1024} KB; at most {MaxFileBytes / 1024} KB is read); using defaults, the file is kept.");
                 return;
             }
-            Flatten("", obj);
+            byte[] bytes = File.ReadAllBytes(path);
+            ReadOnlySpan<byte> json = bytes;
+            if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using JsonDocument doc = JsonDocument.ParseValue(ref reader);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                FileDamaged = true;
+                _log.Warning($"Settings file {path} is not a JSON object; using defaults, the file is kept.");
+                return;
+            }
+            Flatten("", doc.RootElement, path);
             Version++;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException ex)
         {
-            _log.Warning($"Settings file {path} could not be read ({ex.GetType().Name}); using defaults.");
+            FileDamaged = true;
+            _log.Warning($"Settings file {path} is not valid JSON ({ex.Message.Split('.')[0]}); using defaults, the file is kept.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            FileDamaged = true;
+            _log.Warning($"Settings file {path} could not be read ({ex.Message}); using defaults.");
         }
     }
 
-    private void Flatten(string prefix, JsonObject obj)
+    // JsonDocument keeps duplicate names (JsonObject throws on them): a hand-edited file with a key twice takes
+    // the last one, as most JSON readers do, and says so.
+    private void Flatten(string prefix, JsonElement obj, string path)
     {
-        foreach (var kv in obj)
+        foreach (JsonProperty p in obj.EnumerateObject())
         {
-            string key = prefix.Length == 0 ? kv.Key : prefix + "." + kv.Key;
-            if (kv.Value is JsonObject inner) Flatten(key, inner);
-            else _values[key] = kv.Value?.DeepClone();
+            string key = prefix.Length == 0 ? p.Name : prefix + "." + p.Name;
+            if (p.Value.ValueKind == JsonValueKind.Object)
+            {
+                Flatten(key, p.Value, path);
+                continue;
+            }
+            if (_values.ContainsKey(key)) _log.Warning($"Settings file {path}: '{key}' is given more than once; the last one is used.");
+            _values[key] = JsonNode.Parse(p.Value.GetRawText());
         }
     }
+
+    /// <summary>Reports, once per key, a user setting that differs from the key the game asked for only in case
+    /// (keys are case-sensitive, so it would be ignored without a word).</summary>
+    private void ReportCaseMismatch(string key)
+    {
+        if (_values.Count == 0 || !_caseChecked.Add(key)) return;
+        foreach (string k in _values.Keys)
+        {
+            if (k.Length != key.Length || !string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) continue;
+            _log.Warning($"Setting '{k}' is ignored: keys are case-sensitive, did you mean '{key}'?");
+            return;
+        }
+    }
+
+    private readonly HashSet<string> _caseChecked = new(StringComparer.Ordinal);
+
+    /// <summary>The user's keys, for checks that know which keys exist (the controls).</summary>
+    public IEnumerable<string> UserKeys => _values.Keys;
 
     public void SetDefault(string key, JsonNode? value) { _defaults[key] = value; Version++; }
     public void Set(string key, JsonNode? value) { _values[key] = value; Version++; }
     /// <summary>Drops the user's value so the default applies again.</summary>
     public void Remove(string key) { if (_values.Remove(key)) Version++; }
-    public bool Has(string key) => _values.ContainsKey(key) || _defaults.ContainsKey(key);
+    public bool Has(string key)
+    {
+        if (_values.ContainsKey(key)) return true;
+        ReportCaseMismatch(key);
+        return _defaults.ContainsKey(key);
+    }
 
-    private JsonNode? Raw(string key) => _values.TryGetValue(key, out var v) ? v : _defaults.GetValueOrDefault(key);
+    private JsonNode? Raw(string key)
+    {
+        if (_values.TryGetValue(key, out var v)) return v;
+        ReportCaseMismatch(key);
+        return _defaults.GetValueOrDefault(key);
+    }
 
     public string GetString(string key, string fallback)
     {
@@ -111,6 +171,14 @@ public sealed class Settings
             node[parts[^1]] = kv.Value?.DeepClone();
         }
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        if (FileDamaged && File.Exists(FilePath))
+        {
+            // The player's own file could not be used; keep it beside the new one rather than write over it.
+            string aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.Copy(FilePath, aside, overwrite: true);
+            _log.Warning($"Settings file {FilePath} could not be used; a copy was kept as {aside}.");
+        }
+        FileDamaged = false;
         string tmp = FilePath + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
         {

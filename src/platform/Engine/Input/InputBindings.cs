@@ -306,6 +306,33 @@ public sealed class InputBindings
         }
     }
 
+    private readonly HashSet<string> _reportedKeys = new(StringComparer.Ordinal);
+
+    /// <summary>Names, once per key, a "controls." setting that matches no registered action, so a typo in a
+    /// hand-edited file is not ignored without a word. Modes nothing has registered yet are only judged when
+    /// <paramref name="allModesRegistered"/> says every mode is in.</summary>
+    public void ReportUnknownOverrides(bool allModesRegistered)
+    {
+        if (_settings == null || _log == null) return;
+        foreach (string key in _settings.UserKeys)
+        {
+            if (!key.StartsWith("controls.", StringComparison.Ordinal) || _reportedKeys.Contains(key)) continue;
+            string[] parts = key.Split('.');
+            string mode = parts.Length > 1 ? parts[1] : "";
+            string action = parts.Length == 3 ? parts[2] : "";
+            if (_byKey.ContainsKey((mode, action))) continue;
+            // A key that differs only in case was named when its action registered (the settings report it).
+            if (_actions.Exists(a => string.Equals(a.SettingsKey, key, StringComparison.OrdinalIgnoreCase))) { _reportedKeys.Add(key); continue; }
+            bool modeKnown = _actions.Exists(a => a.Mode == mode);
+            if (!modeKnown && !allModesRegistered) continue;
+            _reportedKeys.Add(key);
+            if (modeKnown)
+                _log.Warning($"Controls setting '{key}' is ignored: '{mode}' has no action '{action}' (known: {string.Join(", ", _actions.Where(a => a.Mode == mode).Select(a => a.Name))}).");
+            else
+                _log.Warning($"Controls setting '{key}' is ignored: expected controls.<mode>.<action> with a mode of {string.Join(", ", _actions.Select(a => a.Mode).Distinct())}.");
+        }
+    }
+
     private void ApplyOverride(InputAction a)
     {
         if (_settings == null || !_settings.Has(a.SettingsKey)) return;

@@ -13,6 +13,21 @@ public sealed partial class PhysicsWorld
         j.NeedsBuild = true;
     }
 
+    /// <summary>The bodies tied to <paramref name="body"/> by a joint, either way round (a trailer, a towed car).</summary>
+    public void GetJoinedBodies(Rigidbody body, List<Rigidbody> results)
+    {
+        results.Clear();
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            Joint j = _joints[i];
+            if (!j.IsAlive || !j.Enabled) continue;
+            Rigidbody? own = j.GetComponent<Rigidbody>(), other = j.ConnectedBody;
+            if (own == null || other == null || !other.IsAlive) continue;
+            if (own == body && !results.Contains(other)) results.Add(other);
+            else if (other == body && !results.Contains(own)) results.Add(own);
+        }
+    }
+
     internal void UnregisterJoint(Joint j)
     {
         TeardownJoint(j);

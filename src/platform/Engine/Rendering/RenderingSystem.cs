@@ -32,6 +32,11 @@ public sealed partial class RenderingSystem
     public float ShadowDistance = 60f;
     /// <summary>0 = no darkening, 1 = the shadowed side gets ambient light only.</summary>
     public float ShadowStrength = 0.65f;
+    /// <summary>Keep shadows even where the backend finds them too slow (the player chose the look over speed).</summary>
+    public bool KeepShadows;
+    /// <summary>Set by the backend once it has switched shadows off because frames with them were too slow, so
+    /// the settings can say so.</summary>
+    public bool ShadowsThrottled;
 
     /// <summary>Extra 2D commands drawn over the UI each frame (diagnostics, test scenes).</summary>
     public Action<UiDrawList, Vector2>? Overlay;

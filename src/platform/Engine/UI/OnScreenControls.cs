@@ -38,6 +38,17 @@ public sealed class OnScreenStick : UiBehaviour, IPointerDownHandler, IPointerUp
 
     public void OnPointerUp(PointerEventData eventData) => Release();
 
+    /// <summary>Moves the knob to show a deflection made by other means (keys, a pad) without writing the axes;
+    /// ignored while the pointer holds the stick.</summary>
+    public void Show(Vector2 deflection)
+    {
+        if (IsHeld || _knob == null) return;
+        if (!_homeKnown) { _knobHome = _knob.AnchoredPosition; _homeKnown = true; }
+        float len = deflection.Length();
+        if (len > 1f) deflection /= len;
+        _knob.AnchoredPosition = _knobHome + deflection * _movementRange;
+    }
+
     internal override void UiDisable() => Release();
 
     private void Follow(Vector2 screen)

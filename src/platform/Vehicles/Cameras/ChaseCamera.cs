@@ -19,6 +19,9 @@ public class ChaseCamera : Behaviour
     /// does not fill the view.</summary>
     public float towDistance = 9f;
     public float towHeight = 2.5f;
+    /// <summary>How far ahead of the vehicle the camera aims, so the road ahead fills the view rather than what
+    /// the vehicle pulls.</summary>
+    public float lookAhead;
 
     private float _towBlend;
 
@@ -28,8 +31,9 @@ public class ChaseCamera : Behaviour
 
     protected override void OnEnable() => _placed = false;
 
-    private Transform? _bodyOf;
-    private Rigidbody? _body;
+    private readonly VehicleParts _parts = new();
+    private ICameraGuard? _guard;
+    private bool _guardLooked;
 
     private Transform? _controllerOf;
     private VehicleController? _controller;
@@ -44,32 +48,14 @@ public class ChaseCamera : Behaviour
         return _controller;
     }
 
-    /// <summary>The followed vehicle's own body, which camera rays look past.</summary>
-    private Rigidbody? Ignored()
+    private ICameraGuard? Guard()
     {
-        if (_bodyOf != playerCar)
+        if (!_guardLooked)
         {
-            _bodyOf = playerCar;
-            _body = playerCar?.GameObject.GetComponentInParent<Rigidbody>();
+            _guardLooked = true;
+            _guard = GetComponent<ICameraGuard>();
         }
-        return _body;
-    }
-
-    /// <summary>The nearest hit on something no physics moves (walls, buildings, trees, the ground). Free bodies
-    /// (a towed car, the trailer, a log) swing about behind the truck: pulling the camera in front of them would
-    /// put it on top of them and make it jump.</summary>
-    private float? NearestFixedObstacle(Vector3 from, Vector3 dir, float length)
-    {
-        ReadOnlySpan<RaycastHit> hits = EngineCore.Current.Physics.RaycastAllShared(from, dir, length, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
-        Rigidbody? own = Ignored();
-        float? nearest = null;
-        for (int i = 0; i < hits.Length; i++)
-        {
-            Rigidbody? rb = hits[i].Collider.AttachedRigidbody;
-            if (rb != null && (rb == own || !rb.IsKinematic)) continue;
-            if (nearest == null || hits[i].Distance < nearest) nearest = hits[i].Distance;
-        }
-        return nearest;
+        return _guard;
     }
 
     protected override void LateUpdate()
@@ -98,17 +84,25 @@ public class ChaseCamera : Behaviour
         Vector3 pos = target + back * (distance + towDistance * _towBlend);
         pos.Y = _height;
 
-        Vector3 look = target + Vec.Up * lookAtHeight;
-        // Something between the vehicle and the camera: come in front of it.
-        Vector3 toCam = pos - look;
+        _parts.Track(playerCar);
+        Vector3 pivot = target + Vec.Up * lookAtHeight;
+        // Something that stays put between the vehicle and the camera: come in front of it. The vehicle's own parts
+        // (crane, a held log, the trailer, a towed car) never count.
+        Vector3 toCam = pos - pivot;
         float len = toCam.Length();
-        if (len > 0.01f && NearestFixedObstacle(look, toCam / len, len) is float blockDistance)
-            pos = look + toCam / len * MathF.Max(blockDistance - clearance, 1f);
+        if (len > 0.01f && _parts.NearestFixedObstacle(pivot, toCam / len, len) is float blockDistance)
+            pos = pivot + toCam / len * MathF.Max(blockDistance - clearance, 1f);
         // Never sink into the ground. The probe starts no higher than needed, so branches overhead do not lift it.
         float probeHeight = MathF.Max(0f, playerCar.Position.Y + 2f - pos.Y) + 1f;
-        if (Physics.Raycast(pos + Vec.Up * probeHeight, Vec.Down, out RaycastHit ground, probeHeight + clearance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, Ignored()) && pos.Y < ground.Point.Y + clearance)
+        if (Physics.Raycast(pos + Vec.Up * probeHeight, Vec.Down, out RaycastHit ground, probeHeight + clearance, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, _parts.Body) && pos.Y < ground.Point.Y + clearance)
             pos.Y = ground.Point.Y + clearance;
+        // Pulled in close, the camera would sit in the bodywork: lift it clear over the top.
+        if (_parts.Contains(pos, clearance)) pos.Y = MathF.Max(pos.Y, _parts.TopAbove(pos, clearance) + clearance);
+        if (Guard() is ICameraGuard guard) pos = guard.Guard(pos, pivot, playerCar);
 
+        Vector3 flatFwd = new Vector3(fwd.X, 0f, fwd.Z);
+        float flatLen = flatFwd.Length();
+        Vector3 look = flatLen > 0.01f ? pivot + flatFwd / flatLen * lookAhead : pivot;
         Transform.Position = pos;
         Transform.LookAt(look);
     }

@@ -19,6 +19,8 @@ public class FixedCameraTracker : Behaviour
     public Transform? CurrentViewpoint { get; private set; }
 
     private Camera? _zoomed;
+    private Camera? _guardOf;
+    private ICameraGuard? _guard;
     private float _fieldOfViewBefore;
 
     protected override void LateUpdate()
@@ -53,8 +55,14 @@ public class FixedCameraTracker : Behaviour
         }
         CurrentViewpoint = best;
         Transform cam = mainCamera.Transform;
-        cam.Position = best.Position;
-        cam.LookAt(target + Vec.Up);
+        Vector3 pivot = target + Vec.Up;
+        if (_guardOf != mainCamera)
+        {
+            _guardOf = mainCamera;
+            _guard = mainCamera.GetComponent<ICameraGuard>();
+        }
+        cam.Position = _guard != null ? _guard.Guard(best.Position, pivot, player) : best.Position;
+        cam.LookAt(pivot);
         float t = MathF.Sqrt(bestSq) / trackRange;
         mainCamera.FieldOfView = nearFieldOfView + (farFieldOfView - nearFieldOfView) * t;
     }

@@ -21,19 +21,9 @@ public class OrbitCamera : Behaviour
     public float x;
     public float y = 20f;
 
-    private Transform? _bodyOf;
-    private Rigidbody? _body;
-
-    /// <summary>The followed vehicle's own body, which camera rays look past.</summary>
-    private Rigidbody? Ignored()
-    {
-        if (_bodyOf != target)
-        {
-            _bodyOf = target;
-            _body = target?.GameObject.GetComponentInParent<Rigidbody>();
-        }
-        return _body;
-    }
+    private readonly VehicleParts _parts = new();
+    private ICameraGuard? _guard;
+    private bool _guardLooked;
 
     protected override void LateUpdate()
     {
@@ -56,11 +46,24 @@ public class OrbitCamera : Behaviour
 
         Quaternion rot = Quat.Euler(y, x, 0f);
         Vector3 centre = target.Position + Vec.Up * targetHeight;
-        Vector3 pos = centre - rot.Rotate(Vec.Forward) * distance;
+        Vector3 back = -rot.Rotate(Vec.Forward);
+        _parts.Track(target);
+        // A wall, a building or a trunk between the target and the camera: come in front of it (past the vehicle's
+        // own parts).
+        float reach = distance;
+        if (_parts.NearestFixedObstacle(centre, back, distance) is float block) reach = MathF.Max(block - 0.5f, 1f);
+        Vector3 pos = centre + back * reach;
         // Start the ground probe no higher than needed, so branches and roofs overhead do not lift the camera.
         float probeHeight = MathF.Max(0f, target.Position.Y + 2f - pos.Y) + 1f;
-        if (Physics.Raycast(pos + Vec.Up * probeHeight, Vec.Down, out RaycastHit ground, probeHeight + 0.5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, Ignored()) && pos.Y < ground.Point.Y + 0.5f)
+        if (Physics.Raycast(pos + Vec.Up * probeHeight, Vec.Down, out RaycastHit ground, probeHeight + 0.5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, _parts.Body) && pos.Y < ground.Point.Y + 0.5f)
             pos.Y = ground.Point.Y + 0.5f;
+        if (_parts.Contains(pos, 0.3f)) pos.Y = MathF.Max(pos.Y, _parts.TopAbove(pos, 0.3f) + 0.3f);
+        if (!_guardLooked)
+        {
+            _guardLooked = true;
+            _guard = GetComponent<ICameraGuard>();
+        }
+        if (_guard != null) pos = _guard.Guard(pos, centre, target);
         Transform.Position = pos;
         Transform.LookAt(centre);
     }

@@ -27,8 +27,30 @@ public static class Towing
             if (car == null) yield return null;
         }
         VehicleController vc = p.Truck!;
-        Transform truck = vc.Transform;
+        if (!vc.towCoupled) yield return Hitch(p, vc, car);
+        if (!vc.towCoupled) { p.Say("could not hitch the car"); yield break; }
+        p.Say("the car is hitched");
+        yield return Shift(p, vc, reverse: false);
 
+        p.Driver.MaxSpeed = 9f;
+        Vector3 door = WorldLayout.GarageDoor, inside = WorldLayout.GarageInside;
+        // Into the yard by the north gate, round in a wide loop, and nose first through the garage door (it faces south).
+        var garage = new List<Vector2>
+        {
+            new(0f, 30f), new(-1f, 12f), new(-6f, 2f), new(door.X + 13f, -4f), new(door.X + 4f, 0f), new(door.X, door.Z - 8f), new(door.X, door.Z),
+        };
+        yield return MissionPlans.DriveRoute(p, PathDriver.Flat(inside) + new Vector2(0f, 2f), garage, stop: true, radius: 1.5f, what: "the garage");
+        while (true)
+        {
+            p.Driver.Step(vc, p.FrameTime);
+            yield return null;
+        }
+    }
+
+    /// <summary>Pulls in ahead of the car on its line and backs onto its nose until the hitch takes it.</summary>
+    private static IEnumerator Hitch(Autopilot p, VehicleController vc, GameObject car)
+    {
+        Transform truck = vc.Transform;
         p.Say("lower the tow arm (T)");
         if (!vc.towOn) p.Input.Tap(Key.T);
 
@@ -56,27 +78,10 @@ public static class Towing
             yield return Shift(p, vc, reverse: false);
             yield return MissionPlans.DriveRoute(p, At(stop, 0f), [At(stop - 10f, 0f)], stop: true, radius: 1.5f, what: "the line-up point");
         }
-        if (!vc.towCoupled) { p.Say("could not hitch the car"); yield break; }
-        p.Say("the car is hitched");
-        yield return Shift(p, vc, reverse: false);
-
-        p.Driver.MaxSpeed = 9f;
-        Vector3 door = WorldLayout.GarageDoor, inside = WorldLayout.GarageInside;
-        // Into the yard by the north gate, round in a wide loop, and nose first through the garage door (it faces south).
-        var garage = new List<Vector2>
-        {
-            new(0f, 30f), new(-1f, 12f), new(-6f, 2f), new(door.X + 13f, -4f), new(door.X + 4f, 0f), new(door.X, door.Z - 8f), new(door.X, door.Z),
-        };
-        yield return MissionPlans.DriveRoute(p, PathDriver.Flat(inside) + new Vector2(0f, 2f), garage, stop: true, radius: 1.5f, what: "the garage");
-        while (true)
-        {
-            p.Driver.Step(vc, p.FrameTime);
-            yield return null;
-        }
     }
 
     /// <summary>Stops and flips the gear lever until the truck is in the wanted direction.</summary>
-    private static IEnumerator Shift(Autopilot p, VehicleController vc, bool reverse)
+    internal static IEnumerator Shift(Autopilot p, VehicleController vc, bool reverse)
     {
         p.Input.SetAxis(PadAxis.RightTrigger, 0f);
         p.Input.SetAxis(PadAxis.LeftX, 0f);

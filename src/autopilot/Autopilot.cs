@@ -47,6 +47,8 @@ public sealed class Autopilot
     public double PlayTime { get; private set; }
     /// <summary>Whether the run's end asks the engine to quit (a host run); tests keep the engine.</summary>
     public bool QuitOnFinish { get; set; } = true;
+    /// <summary>Playing on for the player (SHOW ME): the run's end hands the controls back and sets no exit code.</summary>
+    public bool ShowingMe { get; init; }
     public IReadOnlyList<string> Lines => _lines;
     /// <summary>The crane as last found (what the pilot has learnt about its levers lives on it).</summary>
     internal CraneWork.Rig? CraneRig { get; set; }
@@ -122,7 +124,12 @@ public sealed class Autopilot
             gm.SetStereringType(1);
             Say("steering: the wheel (settings)");
         }
-        if (!StepPlan() && !Finished) Finish(1, "the plan ran out before the mission was won");
+        if (!StepPlan() && !Finished)
+        {
+            // Free ride has no win: there the plan's end is the job done.
+            if (ShowingMe && Level == 0) Finish(0, "shown what there was to show");
+            else Finish(1, "the plan ran out before the mission was won");
+        }
     }
 
     /// <summary>One frame of the plan: the innermost running routine takes its step; one that ends hands back to
@@ -185,6 +192,7 @@ public sealed class Autopilot
         ExitCode = code;
         Input.ReleaseAll();
         Say(string.Format(CultureInfo.InvariantCulture, "{0} ({1} after {2:0.0} s of game time)", why, code == 0 ? "won" : "lost", PlayTime));
+        if (ShowingMe) return;
         GameBoot.ExitCode = code;
         if (QuitOnFinish) _engine.RequestQuit();
     }

@@ -33,21 +33,58 @@ public static class Forestry
     /// <summary>Where a log's way to the wagon leaves the roads: the yard's west gate.</summary>
     private static readonly Vector2 Home = new(-40f, 0f);
 
+    /// <summary>Fells trees in the mission zone until <paramref name="count"/> are down, counting those already felled.</summary>
     public static IEnumerator Fell(Autopilot p, int count) => Work(p, count, deliver: false);
+    /// <summary>Logs to the wagon until <paramref name="count"/> are in, counting those already there; a log already
+    /// in the claws goes first.</summary>
     public static IEnumerator Deliver(Autopilot p, int count) => Work(p, count, deliver: true);
+
+    /// <summary>Free ride: a log in the claws goes to the wagon; else the standing tree nearest to drive to is felled,
+    /// its log left in the claws.</summary>
+    public static IEnumerator OneJob(Autopilot p)
+    {
+        TaskController task = p.Task!;
+        if (CraneWork.Rig.Find(p) is { } rig && CraneWork.Holding(rig))
+        {
+            p.Say("a log in the claws: load it into the wagon");
+            int before = task.CurrentTreesDelivered;
+            yield return ToWagonFromAnywhere(p, rig);
+            p.Say(task.CurrentTreesDelivered > before ? "the log is in the wagon" : "the log did not count in the wagon");
+            yield break;
+        }
+        // Near first: each candidate costs a route plan, and the nearest job is the one to show.
+        float radius = PickTree(p, new HashSet<Transform>(), deliver: false, p.TruckPosition, 100f) != null ? 100f : 400f;
+        yield return Work(p, task.CurrentTreesChoped + 1, deliver: false, around: p.TruckPosition, radius: radius);
+    }
+
+    /// <summary>To the wagon with a log the crane already holds, from the crane controls.</summary>
+    private static IEnumerator ToWagonFromAnywhere(Autopilot p, CraneWork.Rig rig)
+    {
+        if (!rig.Panel.ActiveSelf) yield return CraneWork.Controls(p, rig, crane: true);
+        yield return ToWagon(p);
+    }
 
     /// <summary>A tree chosen to fell and how to get to it: from where the truck stands, or parked beside it on its
     /// road, arriving along <see cref="Dir"/>.</summary>
     private sealed record Choice(Transform Holder, bool Here, Vector2 RoadPoint, Vector2 Dir, Road Road);
 
-    private static IEnumerator Work(Autopilot p, int count, bool deliver)
+    /// <summary>Until the level's counter (felled or delivered) reaches <paramref name="count"/>: whatever the player
+    /// did before the pilot took over counts, and a log already in the claws of a delivery goes to the wagon first.</summary>
+    private static IEnumerator Work(Autopilot p, int count, bool deliver, Vector2? around = null, float radius = 0f)
     {
         var skipped = new HashSet<Transform>();
-        int done = 0;
-        for (int attempt = 0; attempt < count + 6 && done < count; attempt++)
+        TaskController task0 = p.Task!;
+        int Done() => deliver ? task0.CurrentTreesDelivered : task0.CurrentTreesChoped;
+        if (deliver && Done() < count && CraneWork.Rig.Find(p) is { } held && CraneWork.Holding(held))
+        {
+            p.Say("a log is in the claws already: to the wagon with it");
+            yield return ToWagonFromAnywhere(p, held);
+        }
+        int tries = count - Done() + 6;
+        for (int attempt = 0; attempt < tries && Done() < count; attempt++)
         {
             TaskController task = p.Task!;
-            Choice? choice = PickTree(p, skipped, deliver);
+            Choice? choice = PickTree(p, skipped, deliver, around, radius);
             if (choice == null) { p.Say("no standing tree left that the crane can reach from a road"); yield break; }
             skipped.Add(choice.Holder);
             int felledBefore = task.CurrentTreesChoped;
@@ -55,8 +92,7 @@ public static class Forestry
             if (task.CurrentTreesChoped <= felledBefore) { p.Say("that tree did not come down; trying another"); continue; }
             if (!deliver)
             {
-                done++;
-                if (done >= count || p.Finished) continue;
+                if (Done() >= count || p.Finished) continue;
                 CraneWork.Rig rig = CraneWork.Rig.Find(p)!;
                 p.Say("drop the log (E)");
                 yield return CraneWork.Release(p, rig);
@@ -64,8 +100,7 @@ public static class Forestry
             }
             int deliveredBefore = task.CurrentTreesDelivered;
             yield return ToWagon(p);
-            if (task.CurrentTreesDelivered > deliveredBefore) done++;
-            else p.Say("the log did not count in the wagon");
+            if (task.CurrentTreesDelivered <= deliveredBefore) p.Say("the log did not count in the wagon");
         }
     }
 
@@ -83,13 +118,14 @@ public static class Forestry
     /// <summary>The standing tree in the zone that is quickest to fell: one the crane reaches from where the truck
     /// stands first, then the one the shortest drive away that needs no turning round; either side of the road. A log
     /// for the wagon also counts the drive back to the yard and whether it starts with turning round.</summary>
-    private static Choice? PickTree(Autopilot p, HashSet<Transform> skipped, bool deliver)
+    /// <param name="around">Where to look in place of the mission zone (free ride), within <paramref name="within"/>.</param>
+    private static Choice? PickTree(Autopilot p, HashSet<Transform> skipped, bool deliver, Vector2? around = null, float within = 0f)
     {
         GameObject? forest = GameObject.Find(ForestName);
         TaskController task = p.Task!;
         if (forest == null) return null;
-        Vector2 zone = PathDriver.Flat(task.Transform.Position);
-        float radius = MathF.Max(task.GetComponent<SphereCollider>()?.Radius ?? 30f, 20f);
+        Vector2 zone = around ?? PathDriver.Flat(task.Transform.Position);
+        float radius = around != null ? within : MathF.Max(task.GetComponent<SphereCollider>()?.Radius ?? 30f, 20f);
         Transform truck = p.Manager!.player;
         Vector2 at0 = p.TruckPosition;
         Vector2 column = Column(truck);

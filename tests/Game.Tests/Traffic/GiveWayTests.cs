@@ -1,0 +1,66 @@
+using TimberHaul.Engine;
+
+namespace TimberHaul.Game.Tests.Traffic;
+
+/// <summary>A traffic car held up by the standing truck in the real scene gets on with its life.</summary>
+[Collection("game-state")]
+public sealed class GiveWayTests
+{
+    /// <summary>Three nodes of one lane in a straight line, away from junctions.</summary>
+    private static (Waypoint a, Waypoint b) StraightLane()
+    {
+        foreach (GameObject n in GameObject.FindGameObjectsWithTag("Node"))
+        {
+            Waypoint a = n.GetComponent<Waypoint>()!;
+            if (!a.manual || a.possibleNodes.Length != 1) continue;
+            Waypoint b = a.possibleNodes[0]!.GetComponent<Waypoint>()!;
+            if (b.possibleNodes.Length != 1) continue;
+            Waypoint c = b.possibleNodes[0]!.GetComponent<Waypoint>()!;
+            if (c.possibleNodes.Length != 1) continue;
+            Vector3 ab = b.Transform.Position - a.Transform.Position, bc = c.Transform.Position - b.Transform.Position;
+            if (ab.Length() < 15f || MathF.Abs(ab.Y) > 0.5f || Vector3.Dot(Vector3.Normalize(ab), Vector3.Normalize(bc)) < 0.999f) continue;
+            if (Vector3.Distance(a.Transform.Position, WorldLayout.TruckStart) < 150f) continue;
+            return (a, b);
+        }
+        throw new InvalidOperationException("no straight lane");
+    }
+
+    [Fact]
+    public void A_car_stuck_behind_the_standing_truck_turns_round_without_touching_it()
+    {
+        var w = new GameWorld();
+        w.Engine.Store.Set(PlayerData.KeyTutorial, 1);
+        PlayerData.missionLevel = 0;
+        GameScenes.Register(w.Engine);
+        w.Engine.LoadSceneNow("game");
+        w.Frames(1);
+        GameManager gm = GameManager.instance!;
+        var (a, b) = StraightLane();
+        Vector3 along = Vector3.Normalize(b.Transform.Position - a.Transform.Position);
+        Vector3 across = new(along.Z, 0, -along.X);
+        CraneDevPose.Park(gm.player, b.Transform.Position + Vec.Up * 1.2f, Quat.LookRotation(across));
+        gm.Play();
+        w.Frames(20);
+
+        GameObject car = TrafficManager.instance!.carPool.First(c => !c.ActiveSelf);
+        car.Transform.SetPositionAndRotation(a.Transform.Position, a.Transform.Rotation);
+        CarAI ai = car.GetComponent<CarAI>()!;
+        ai.curNode = b.GameObject;
+        car.SetActive(true);
+        ai.defSpeed = ai.speed = ai.citySpeed;
+        BoxCollider body = car.GetComponent<BoxCollider>()!;
+        Collider[] truck = gm.player.GameObject.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).ToArray();
+
+        float nearest = float.PositiveInfinity;
+        for (int frame = 0; frame < 50 * 25; frame++)
+        {
+            w.Frames(1);
+            Assert.True(car.ActiveSelf);
+            Assert.DoesNotContain(truck, c => c.Bounds.Intersects(body.Bounds));
+            nearest = MathF.Min(nearest, Vector3.Distance(car.Transform.Position, gm.player.Position));
+        }
+        Assert.True(nearest < 12f, $"the car never reached the truck ({nearest:0.0} m)");
+        Assert.True(Vector3.Dot(car.Transform.Forward, along) < -0.7f, "the car did not turn round");
+        Assert.True(Vector3.Distance(car.Transform.Position, gm.player.Position) > 40f, "the car stayed by the truck");
+    }
+}
