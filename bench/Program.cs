@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Reflection;
 using TimberHaul.Bench;
 
+if (args.Length > 0 && args[0] == "--mission-run") return MissionBench.RunChild(args);
+
 // Every IBenchSection in this assembly is a named group of figures; pass names to run only those.
 var sections = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchSection).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)

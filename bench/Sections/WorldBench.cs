@@ -65,14 +65,28 @@ public sealed class WorldBench : IBenchSection
         // when they do not fit the budget, so the figure above mixes the two.
         window.Renderer.AdaptiveShadows = false;
         window.Renderer.ResetShadowThrottle();
-        ms = RunLoop(engine, warm, frames, null, "", timed);
-        yield return new BenchFigure("player view, shadows held on, median frame rate", 1000.0 / Percentile(ms, 0.5),
-            $"fps (render {Percentile(timed.Draw, 0.5):0.0} ms, present {Percentile(timed.Present, 0.5):0.0} ms, rasteriser CPU {timed.RasterCpuMs / frames:0.0} ms, {engine.Rendering.Stats.ShadowCasters} casters)");
-        engine.Rendering.ShadowsEnabled = false;
-        ms = RunLoop(engine, warm, frames, null, "", timed);
-        yield return new BenchFigure("player view, shadows off, median frame rate", 1000.0 / Percentile(ms, 0.5),
-            $"fps (render {Percentile(timed.Draw, 0.5):0.0} ms, present {Percentile(timed.Present, 0.5):0.0} ms, rasteriser CPU {timed.RasterCpuMs / frames:0.0} ms)");
+        // Full map, reduced map and none, taken in turns so a neighbour's load falls on all three alike.
+        var modes = new (string Name, int Map, bool On)[]
+            { ($"{RaylibRenderer.FullShadowMapSize}² shadow map", RaylibRenderer.FullShadowMapSize, true),
+              ($"{RaylibRenderer.ReducedShadowMapSize}² shadow map", RaylibRenderer.ReducedShadowMapSize, true), ("shadows off", RaylibRenderer.FullShadowMapSize, false) };
+        var pooled = modes.Select(_ => new List<double>()).ToArray();
+        var rasterBy = new double[modes.Length];
+        for (int round = 0; round < 3; round++)
+            for (int m = 0; m < modes.Length; m++)
+            {
+                window.Renderer.ShadowMapSize = modes[m].Map;
+                engine.Rendering.ShadowsEnabled = modes[m].On;
+                pooled[m].AddRange(RunLoop(engine, warm / 2, frames / 3, null, "", timed));
+                rasterBy[m] += timed.RasterCpuMs / (frames / 3) / 3;
+            }
+        for (int m = 0; m < modes.Length; m++)
+        {
+            double[] p = [.. pooled[m]];
+            yield return new BenchFigure($"player view, {modes[m].Name}, median frame rate", 1000.0 / Percentile(p, 0.5),
+                $"fps (p95 {Percentile(p, 0.95):0.0} ms, rasteriser CPU {rasterBy[m]:0.0} ms per frame)");
+        }
         engine.Rendering.ShadowsEnabled = true;
+        window.Renderer.ShadowMapSize = RaylibRenderer.FullShadowMapSize;
         window.Renderer.AdaptiveShadows = true;
         yield return new BenchFigure("player view, renderers / visible", st.Candidates, $"/ {st.Visible}");
         yield return new BenchFigure("player view, batches (draw calls)", st.Batches, $"({st.DrawCalls})");
@@ -120,7 +134,7 @@ public sealed class WorldBench : IBenchSection
     }
 
     // The renderer drops shadows for good once they cost the frame budget, so say which way a figure was measured.
-    private static string Shadows(DesktopWindow window) => window.Renderer.ShadowsThrottled ? "fps (shadows switched off)" : "fps (with shadows)";
+    private static string Shadows(DesktopWindow window) => window.Renderer.ShadowsThrottled ? $"fps (shadows from a {window.Renderer.ShadowMapSize}² map)" : "fps (with shadows)";
 
     private static readonly int[] StartLevels = [0, 2, 6, 9, 11];
 

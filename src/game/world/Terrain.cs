@@ -100,7 +100,9 @@ public static class Terrain
             }
         d.FlatMesh = flatKit.Build("TerrainFlat");
         MergeFlatCells(d);
-        d.Texture = new Texture(TextureSize, TextureSize, TerrainPaint.Bake(TextureSize, Min, Size), "terrain");
+        byte[] colours = TerrainColourCache.Load(TerrainColourCache.Folder(), TextureSize,
+            () => TerrainPaint.Bake(TextureSize, Min, Size), EngineCore.CurrentOrNull?.Log);
+        d.Texture = new Texture(TextureSize, TextureSize, colours, "terrain");
         return d;
     }
 

@@ -35,7 +35,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // first, then the plain colours; nearest first within each group, so what hides the rest is drawn first.
     private static readonly Comparison<Batch> DrawOrder = (a, b) =>
         a.TextureId != b.TextureId ? b.TextureId.CompareTo(a.TextureId) : a.Nearest.CompareTo(b.Nearest);
-    private const int ShadowSize = 1024;
+    /// <summary>The shadow map's side as drawn on a machine that keeps up; <see cref="ReducedShadowMapSize"/> where it does not.</summary>
+    public const int FullShadowMapSize = 1024;
+    public const int ReducedShadowMapSize = 512;
+    private int _shadowSize = FullShadowMapSize;
     private uint _shadowFbo;
     private Texture2D _shadowDepth;
     private bool _shadowBroken;
@@ -51,11 +54,24 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draw the UI draw list (off for raw-scene measurements).</summary>
     public bool DrawUi { get; set; } = true;
 
-    /// <summary>Switch shadows off for good when frames with them take longer than the budget (software
-    /// renderers: the extra pass costs them about 10 ms). Off: shadows follow the scene's setting alone.</summary>
+    /// <summary>Draw shadows from a smaller map, over a smaller square near the camera, for good when frames with
+    /// the full one take longer than the budget (software renderers pay for every texel of the pass and every
+    /// shadowed pixel). Shadows stay on either way: a player would see the look change mid-game, where the
+    /// smaller square only lets far shadows fade out sooner.</summary>
     public bool AdaptiveShadows { get; set; } = true;
-    /// <summary>True once the adaptive check found shadows too slow on this machine.</summary>
+    /// <summary>True once the adaptive check found the full shadow map too slow on this machine.</summary>
     public bool ShadowsThrottled { get; private set; }
+    /// <summary>The shadow map's side in texels now.</summary>
+    public int ShadowMapSize
+    {
+        get => _shadowSize;
+        set
+        {
+            if (value == _shadowSize) return;
+            _shadowSize = value;
+            DropShadowTarget();
+        }
+    }
 
     // Just under 60 fps, so a display synchronised at 60 Hz keeps its shadows despite jitter.
     private const double FrameBudget = 1.0 / 58.0;
@@ -70,8 +86,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _frame++;
         RenderingSystem rs = engine.Rendering;
         if (rs.KeepShadows && ShadowsThrottled) ResetShadowThrottle();
+        // Shadows are never switched off here any more (a reduced map keeps them), so the settings never read "off".
         WatchShadowCost(rs);
-        rs.ShadowsThrottled = ShadowsThrottled;
+        UploadNewRenderers(rs);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var size = new Vector2(w, h);
         Camera? cam = rs.MainCamera;
@@ -103,6 +120,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         rs.Stats = stats;
         if ((_frame & 511) == 0) PruneBatches();
+    }
+
+    private int _renderersSeen = -1;
+
+    /// <summary>Puts every mesh and texture of the scene on the GPU as soon as its renderer appears (a level's
+    /// first frame, a spawn), not when it first comes into view: a forest's meshes uploaded mid-drive are a hitch.</summary>
+    private void UploadNewRenderers(RenderingSystem rs)
+    {
+        IReadOnlyList<MeshRenderer> all = rs.MeshRenderers;
+        if (all.Count == _renderersSeen) return;
+        _renderersSeen = all.Count;
+        for (int i = 0; i < all.Count; i++)
+        {
+            MeshRenderer r = all[i];
+            if (r.Mesh is { TriangleCount: > 0 } mesh) Upload(mesh);
+            if (r.Texture is { } tex) Upload(tex);
+        }
     }
 
     private void DrawSky(Camera cam, Matrix4x4 viewProj, int w, int h)
@@ -140,11 +174,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetLightUniforms(rs, cam);
         rs.CollectVisible(cam, _visible);
         _shadowedLastFrame = false;
-        if (!ShadowsThrottled && ShadowPass(rs, cam, out Matrix4x4 lightViewProj))
+        if (ShadowPass(rs, cam, out Matrix4x4 lightViewProj))
         {
             _shadowedLastFrame = true;
             stats.ShadowCasters = _casters.Count;
-            _lit.SetShadow(_shadowDepth, Matrix4x4.Transpose(lightViewProj), rs.ShadowStrength, 0.0006f, 0.75f / ShadowSize);
+            _lit.SetShadow(_shadowDepth, Matrix4x4.Transpose(lightViewProj), rs.ShadowStrength, 0.0006f, 0.75f / _shadowSize);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             Rlgl.EnableDepthTest();
@@ -173,11 +207,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>Lets shadows back on after a throttle (a quality setting changed, a benchmark).</summary>
+    /// <summary>Gives shadows their full map again after a throttle (a quality setting changed, a benchmark).</summary>
     public void ResetShadowThrottle()
     {
         ShadowsThrottled = false;
         _shadowFrameCount = 0;
+        ShadowMapSize = FullShadowMapSize;
     }
 
     private void WatchShadowCost(RenderingSystem rs)
@@ -193,7 +228,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _shadowFrameCount = 0;
         if (median <= FrameBudget) return;
         ShadowsThrottled = true;
-        _log.Info($"Shadows switched off: frames with them take {median * 1000:0.0} ms here, over the {FrameBudget * 1000:0.0} ms budget.");
+        ShadowMapSize = ReducedShadowMapSize;
+        _log.Info($"Shadows drawn from a {ReducedShadowMapSize}² map: frames with the full one take {median * 1000:0.0} ms here, over the {FrameBudget * 1000:0.0} ms budget.");
     }
 
     /// <summary>Renders the depth of the shadow casters near the camera as seen from the sun, into a square
@@ -204,7 +240,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Light? sun = rs.SunLight;
         if (!rs.ShadowsEnabled || sun == null || rs.ShadowStrength <= 0f || rs.ShadowDistance <= 0f || !EnsureShadowTarget()) return false;
 
-        float half = rs.ShadowDistance * 0.5f;
+        // A reduced map covers a smaller square near the camera, so shadow edges keep their sharpness and the
+        // far ones fade out sooner instead of all turning blocky.
+        float half = rs.ShadowDistance * 0.5f * _shadowSize / FullShadowMapSize;
         Vector3 f = cam.Transform.Forward;
         Vector3 flat = new Vector3(f.X, 0, f.Z).Normalized();
         Vector3 centre = cam.Transform.Position + flat * half;
@@ -217,7 +255,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float depth = radius * 6f;
         Vector3 up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         Matrix4x4 view = Matrix4x4.CreateLookAt(c - dir * depth * 0.5f, c, up);
-        float texel = 2f * radius / ShadowSize;
+        float texel = 2f * radius / _shadowSize;
         Vector3 cv = Vector3.Transform(c, view);
         view.M41 += MathF.Round(cv.X / texel) * texel - cv.X;
         view.M42 += MathF.Round(cv.Y / texel) * texel - cv.Y;
@@ -247,7 +285,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -269,7 +307,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_shadowFbo != 0) return true;
         if (_shadowBroken) return false;
         _shadowFbo = Rlgl.LoadFramebuffer();
-        uint tex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        uint tex = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.FramebufferAttach(_shadowFbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(_shadowFbo);
@@ -282,8 +320,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _shadowBroken = true;
             return false;
         }
-        _shadowDepth = new Texture2D { Id = tex, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        _shadowDepth = new Texture2D { Id = tex, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         return true;
+    }
+
+    // Unloading the framebuffer frees its depth texture too; the next shadow pass makes one of the new size.
+    private void DropShadowTarget()
+    {
+        if (_shadowFbo == 0) return;
+        Rlgl.UnloadFramebuffer(_shadowFbo);
+        _shadowFbo = 0;
+        _shadowDepth = default;
     }
 
     private void SetLightUniforms(RenderingSystem rs, Camera cam)
