@@ -106,6 +106,31 @@ public sealed partial class AutopilotInputSource : IInputSource
     {
         _inner?.Poll(frame, deltaTime);
         BeforeFrame?.Invoke(deltaTime);
+        float gas = _axes[(int)PadAxis.RightTrigger], brake = _axes[(int)PadAxis.LeftTrigger];
+        // The pilot drives forward: if a held brake has put the truck into reverse on the pedals, braking is the
+        // gas pedal now, and so is going forward.
+        if (BackingOnPedals())
+        {
+            _axes[(int)PadAxis.RightTrigger] = MathF.Max(gas, brake);
+            _axes[(int)PadAxis.LeftTrigger] = 0f;
+        }
+        try { PollRequests(frame); }
+        finally
+        {
+            _axes[(int)PadAxis.RightTrigger] = gas;
+            _axes[(int)PadAxis.LeftTrigger] = brake;
+        }
+    }
+
+    private bool BackingOnPedals()
+    {
+        if (EngineCore.Current.Input.Mode == CraneControls.Mode) return false;
+        FindControls();
+        return _truck is { PedalReversing: true, reverseGear: false };
+    }
+
+    private void PollRequests(InputFrame frame)
+    {
 
         for (int k = 0; k < InputFrame.KeyCount; k++)
         {
@@ -134,6 +159,7 @@ public sealed partial class AutopilotInputSource : IInputSource
             frame.PadButtons[b] = _padHeld[b] || tap;
         }
         Array.Copy(_axes, frame.PadAxes, _axes.Length);
+        HandbrakeWhenStopped(frame);
         if (PadOnly) KeysToPad(frame);
         if (KeysOnly) PadToKeys(frame);
         if (MouseOnly)
@@ -225,11 +251,37 @@ public sealed partial class AutopilotInputSource : IInputSource
         {
             Keys(PadAxis.RightTrigger, Key.None, Key.W);
             Keys(PadAxis.LeftTrigger, Key.None, Key.S);
-            Keys(PadAxis.LeftX, Key.A, Key.D);
+            SteerKeys(k, Unzoned(axes[(int)PadAxis.LeftX]));
         }
         k[(int)Key.None] = false;
         Array.Clear(frame.PadButtons);
         Array.Clear(axes);
+    }
+
+    /// <summary>Brake held at a standstill backs the truck up; with the keyboard the pilot brakes to stand still,
+    /// so once stopped on full brake it also pulls the handbrake, as a driver waiting does.</summary>
+    private void HandbrakeWhenStopped(InputFrame frame)
+    {
+        if (!KeysOnly || EngineCore.Current.Input.Mode == CraneControls.Mode) return;
+        FindControls();
+        if (_truck is not { } vc || vc.reverseGear || vc.PedalReversing) return;
+        // Not while steering: with the mouse alone the one hand would have to leave the wheel for the handbrake.
+        if (MathF.Abs(vc.Dynamics.ForwardSpeed) >= 0.3f || MathF.Abs(Unzoned(_axes[(int)PadAxis.LeftX])) > 0.05f) return;
+        if (Unzoned(_axes[(int)PadAxis.LeftTrigger]) >= 0.95f && Unzoned(_axes[(int)PadAxis.RightTrigger]) < 0.05f)
+            frame.Keys[(int)Key.Space] = true;
+    }
+
+    /// <summary>Keyboard steering is eased (it turns at a limited rate and asks for less lock at speed), so short
+    /// taps would barely move it: like a player watching the on-screen wheel, hold A or D while the truck steers
+    /// less than wanted that way and let go once it is there.</summary>
+    private void SteerKeys(bool[] k, float want)
+    {
+        FindControls();
+        float now = _truck?.steerInput ?? 0f;
+        const float Slack = 0.03f;
+        if (want > now + Slack) k[(int)Key.D] = true;
+        else if (want < now - Slack) k[(int)Key.A] = true;
+        else if (MathF.Abs(want) > Slack && MathF.Abs(want) >= MathF.Abs(now)) k[want > 0f ? (int)Key.D : (int)Key.A] = true;
     }
 
     /// <summary>The keys pressed this frame, as the pad's buttons and sticks bound to the same actions; then no

@@ -61,8 +61,21 @@ public class CamManager : Behaviour, ICameraSwitcher
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.C) || Input.GetButtonDown(CameraAction)) ChangeCamera();
+        if (Input.GetKeyDown(Key.C) || Input.GetButtonDown(CameraAction))
+        {
+            // Shift+C steps back through the same ring.
+            if (Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift)) PreviousCamera();
+            else ChangeCamera();
+        }
         if (Input.GetButtonDown(TopCameraAction)) ToggleTopCamera();
+    }
+
+    /// <summary>The view before this one: the usable view from which one <see cref="ChangeCamera"/> leads here.</summary>
+    public void PreviousCamera()
+    {
+        _step = -1;
+        try { ChangeCamera(); }
+        finally { _step = 1; }
     }
 
     private int _beforeTop = -1;
@@ -126,11 +139,14 @@ public class CamManager : Behaviour, ICameraSwitcher
         }
     }
 
+    private int _step = 1;
+
     private void Advance()
     {
-        // Past the last (or from DefaultCamera's 10) the ring starts again at the chase view.
+        // Past the last (or from DefaultCamera's 10) the ring starts again at the chase view; Shift+C walks it back.
         int at = Array.IndexOf(CycleOrder, cameraChangeCount);
-        cameraChangeCount = at < 0 || at + 1 >= CycleOrder.Length ? CycleOrder[0] : CycleOrder[at + 1];
+        if (_step < 0) cameraChangeCount = at <= 0 ? CycleOrder[^1] : CycleOrder[at - 1];
+        else cameraChangeCount = at < 0 || at + 1 >= CycleOrder.Length ? CycleOrder[0] : CycleOrder[at + 1];
     }
 
     private bool IsSwitchedOn(int mode) => enabledCams.Length == 0 || (mode < enabledCams.Length && enabledCams[mode]);

@@ -7,7 +7,8 @@ namespace TimberHaul.Game;
 public static class Yard
 {
     public const float FenceHeight = 1.6f;
-    public const float GateHalfWidth = 7f;
+    /// <summary>Wide enough for the truck and its trailer to swing in and out on full lock.</summary>
+    public const float GateHalfWidth = 10f;
     /// <summary>The north fence stops at the garage's side walls (the garage is 12 m wide and reaches past the
     /// fence line), so its walls close the yard there.</summary>
     public static readonly (float From, float To) GarageGap = (WorldLayout.GarageDoor.X - 6.1f, WorldLayout.GarageDoor.X + 6.1f);
@@ -24,11 +25,13 @@ public static class Yard
     {
         var root = new GameObject("TimberYard", parent) { Layer = GameLayers.Props };
         BuildFence(root.Transform);
-        BuildShed(root.Transform, new Vector3(30, 0, -25));
-        BuildOffice(root.Transform, new Vector3(-37, 0, -27));
-        BuildLogStack(root.Transform, new Vector3(-22, 0, -29), 0f);
-        BuildLogStack(root.Transform, new Vector3(-8, 0, -29), 0f);
-        BuildLogStack(root.Transform, new Vector3(36, 0, 27), 90f);
+        // The shed, office and log stacks keep to the corners and the fence, leaving the middle of the yard to the
+        // truck's turning circle.
+        BuildShed(root.Transform, new Vector3(36, 0, -29));
+        BuildOffice(root.Transform, new Vector3(-38, 0, -31));
+        BuildLogStack(root.Transform, new Vector3(-22, 0, -32.5f), 90f);
+        BuildLogStack(root.Transform, new Vector3(-12, 0, -32.5f), 90f);
+        BuildLogStack(root.Transform, new Vector3(38, 0, 31), 90f);
         BuildTrack(root.Transform);
         return root;
     }

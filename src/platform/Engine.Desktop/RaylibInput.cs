@@ -14,10 +14,14 @@ public sealed class RaylibInput : IInputSource
     public void Poll(InputFrame frame, float deltaTime)
     {
         foreach (Key k in s_keys) frame.Keys[(int)k] = Raylib.IsKeyDown((KeyboardKey)(int)k);
+        // A key pressed and let go between two polls is only in raylib's queue of presses: it reads as down for
+        // this one frame, and the next poll finds it up.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k > 0 && k < InputFrame.KeyCount) frame.Keys[k] = true;
         frame.MousePosition = Raylib.GetMousePosition();
-        frame.MouseButtons[(int)EMouseButton.Left] = Raylib.IsMouseButtonDown(RMouseButton.Left);
-        frame.MouseButtons[(int)EMouseButton.Right] = Raylib.IsMouseButtonDown(RMouseButton.Right);
-        frame.MouseButtons[(int)EMouseButton.Middle] = Raylib.IsMouseButtonDown(RMouseButton.Middle);
+        Button(frame, EMouseButton.Left, RMouseButton.Left);
+        Button(frame, EMouseButton.Right, RMouseButton.Right);
+        Button(frame, EMouseButton.Middle, RMouseButton.Middle);
         frame.MouseWheel = Raylib.GetMouseWheelMove();
         frame.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         frame.Focused = Raylib.IsWindowFocused();
@@ -40,6 +44,16 @@ public sealed class RaylibInput : IInputSource
         // Triggers rest at -1 in raylib; the engine reads 0 released .. 1 fully pressed.
         frame.PadAxes[(int)PadAxis.LeftTrigger] = Trigger(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger));
         frame.PadAxes[(int)PadAxis.RightTrigger] = Trigger(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightTrigger));
+    }
+
+    /// <summary>raylib keeps no queue of clicks, but a click that came and went between two polls leaves the
+    /// button released this poll while the frame (still holding the last poll) saw it up: that is a click, down
+    /// for this one frame.</summary>
+    private static void Button(InputFrame frame, EMouseButton mine, RMouseButton theirs)
+    {
+        bool wasDown = frame.MouseButtons[(int)mine];
+        bool down = Raylib.IsMouseButtonDown(theirs);
+        frame.MouseButtons[(int)mine] = down || (!wasDown && Raylib.IsMouseButtonReleased(theirs));
     }
 
     private static float Dead(float v) => MathF.Abs(v) < 0.12f ? 0f : Math.Clamp(v, -1f, 1f);

@@ -60,6 +60,13 @@ public class VehicleController : Behaviour
     private Rigidbody? _rigidbody;
     private PhysicsGroundRay? _groundRay;
     private VehicleSetup _setup = VehicleSetup.SixWheelTruck();
+    private readonly PedalReverse _pedalReverse = new();
+    private readonly KeySteering _keySteering = new();
+    private InputAction? _steerAction;
+    private float _appliedBrake;
+
+    /// <summary>Backing up on the pedals (brake held at a standstill), with the gear lever left in drive.</summary>
+    public bool PedalReversing => _pedalReverse.Engaged;
 
     /// <summary>The wheel layout and tuning; replace before the first physics step.</summary>
     public VehicleSetup Setup
@@ -124,13 +131,14 @@ public class VehicleController : Behaviour
         {
             accelInput = 0f;
             steerInput = 0f;
+            _keySteering.Reset();
             handbrakeInput = false;
             boostInput = false;
         }
 
         VehicleDynamics d = Dynamics;
         d.Throttle = changingGear ? 0f : accelInput;
-        d.BrakeInput = brakeInput;
+        d.BrakeInput = canControl ? _appliedBrake : brakeInput;
         d.Steer = steerInput;
         d.Handbrake = handbrakeInput;
         d.Boost = boostInput;
@@ -139,8 +147,8 @@ public class VehicleController : Behaviour
         d.Abs = ABS;
         d.Esp = ESP;
         d.Tcs = TCS;
-        d.AutomaticGear = automaticGear;
-        d.ReverseGear = reverseGear;
+        d.AutomaticGear = automaticGear && !_pedalReverse.Engaged;
+        d.ReverseGear = reverseGear || _pedalReverse.Engaged;
         d.ChangingGear = changingGear;
         d.EngineRunning = engineRunning;
         d.Step(Time.FixedDeltaTime);
@@ -152,26 +160,56 @@ public class VehicleController : Behaviour
     protected override void Update()
     {
         PoseWheels();
+        if (steeringWheel != null) steeringWheel.shownSteer = steerInput;
         TowLogic();
     }
 
-    /// <summary>The brake follows its control unless the brake lock holds it; the gas is ignored mid-shift.</summary>
+    /// <summary>The brake follows its control unless the brake lock holds it; the gas is ignored mid-shift. With the
+    /// lever in drive the pedals also reverse (<see cref="PedalReverse"/>), and steering from keys and buttons is
+    /// eased by speed (<see cref="KeySteering"/>) while a stick, the wheel or tilt steer directly.</summary>
     private void ReadControls()
     {
         InputState input = EngineCore.Current.Input;
-        float gas = MathF.Max(PedalInput(gasPedal), input.GetAxis(DrivingControls.Gas));
-        float brakeControl = MathF.Max(PedalInput(brakePedal), input.GetAxis(DrivingControls.Brake));
-        if (!lockBreac) brakeInput = Math.Clamp(brakeControl, 0f, 1f);
-        accelInput = changingGear ? 0f : Math.Clamp(gas, 0f, 1f);
-
-        float steer;
-        if (steeringWheelControl) steer = steeringWheel != null ? steeringWheel.Value : 0f;
-        else if (useAccelerometerForSteer) steer = DrivingControls.Tilt(input, tiltRange);
-        else steer = PedalInput(rightPedal) - PedalInput(leftPedal);
-        steerInput = Math.Clamp(steer + input.GetAxis(DrivingControls.Steer), -1f, 1f);
-
+        float dt = Time.FixedDeltaTime;
+        float gas = Math.Clamp(MathF.Max(PedalInput(gasPedal), input.GetAxis(DrivingControls.Gas)), 0f, 1f);
+        float brakeControl = Math.Clamp(MathF.Max(PedalInput(brakePedal), input.GetAxis(DrivingControls.Brake)), 0f, 1f);
         handbrakeInput = PedalInput(handbrakePedal) > 0.5f || input.GetButton(DrivingControls.Handbrake);
         boostInput = PedalInput(boostPedal) > 0.5f || input.GetButton(DrivingControls.Boost);
+
+        _pedalReverse.Step(gas, brakeControl, Dynamics.ForwardSpeed, reverseGear, lockBreac || handbrakeInput, dt,
+            out float throttle, out float braking);
+        // brakeInput stays the brake control's value (the brake lock and the dashboard read it); what the wheels
+        // brake with while backing on the pedals is the gas.
+        if (!lockBreac) brakeInput = brakeControl;
+        _appliedBrake = lockBreac || !_pedalReverse.Engaged ? brakeInput : braking;
+        accelInput = changingGear ? 0f : throttle;
+
+        float analog = 0f, keys = 0f;
+        if (steeringWheelControl) analog = steeringWheel != null ? steeringWheel.Value : 0f;
+        else if (useAccelerometerForSteer) analog = DrivingControls.Tilt(input, tiltRange);
+        else keys = PedalInput(rightPedal) - PedalInput(leftPedal);
+        SplitSteer(input, ref analog, ref keys);
+        float eased = _keySteering.Step(keys, Dynamics.SpeedKmh, dt);
+        steerInput = Math.Clamp(analog + eased, -1f, 1f);
+    }
+
+    /// <summary>The steer action's keys and buttons apart from its stick: only the first are eased.</summary>
+    private void SplitSteer(InputState input, ref float analog, ref float keys)
+    {
+        _steerAction ??= input.Bindings.Find(DrivingControls.Mode, DrivingControls.Steer);
+        float stick = 0f, pressed = 0f;
+        if (_steerAction != null && input.Mode == DrivingControls.Mode)
+            foreach (Binding b in _steerAction.Bindings)
+            {
+                float v = b.Read(input);
+                if (b.Kind == BindingKind.PadAxis) { if (MathF.Abs(v) > MathF.Abs(stick)) stick = v; }
+                else if (MathF.Abs(v) > MathF.Abs(pressed)) pressed = v;
+            }
+        // Anything else that writes the action (an on-screen control) steers directly, like a stick.
+        float total = input.GetAxis(DrivingControls.Steer);
+        if (MathF.Abs(total) > MathF.Abs(stick) && MathF.Abs(total) > MathF.Abs(pressed)) stick = total;
+        analog += stick;
+        keys = Math.Clamp(keys + pressed, -1f, 1f);
     }
 
     private static float PedalInput(PedalControl? p) => p != null ? p.input : 0f;

@@ -34,10 +34,13 @@ public class ControllerDrivingTests
         Assert.True(car.CurrentGear >= 2);
         gas.Release();
 
+        // Held on at a standstill the brake would back the truck up; the handbrake keeps it there.
         world.Hold(Key.S);
+        world.Hold(Key.Space);
         world.Frames(150);
         Assert.True(MathF.Abs(car.Speed) < 0.5f);
         world.Release(Key.S);
+        world.Release(Key.Space);
 
         car.KillOrStartEngine();
         Assert.False(car.engineRunning);

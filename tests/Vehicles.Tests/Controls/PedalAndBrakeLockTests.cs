@@ -130,8 +130,9 @@ public class PedalAndBrakeLockTests
         Assert.True(car.steerInput > 0.4f, $"steer {car.steerInput}");
 
         var (world2, car2, _, _) = Truck(layout);
+        // Keys are eased: at a standstill they reach full lock within a third of a second.
         world2.Hold(Key.A);
-        world2.Frames(2);
+        world2.Frames(20);
         Assert.Equal(-1f, car2.steerInput);
     }
 }

@@ -178,6 +178,7 @@ public sealed partial class EngineCore
     private void RunFixedStep()
     {
         InFixedStep = true;
+        Input.InStep = true;
         DeltaTime = FixedStep;
         RunPendingStarts();
         RunList(_fixedUpdaters, static b => b.CallFixedUpdate());
@@ -187,6 +188,7 @@ public sealed partial class EngineCore
         Physics.DispatchEvents();
         Routines.ResumeFixed(afterPhysics: true);
         StepCount++;
+        Input.EndStep();
         InFixedStep = false;
     }
 

@@ -121,17 +121,20 @@ public sealed partial class InputState
         source?.Poll(_current, dt);
         Bindings.Evaluate();
         AfterPoll?.Invoke(this);
+        LatchForStep();
     }
 
-    public bool GetKey(Key k) => k != Key.None && _current.Keys[(int)k];
-    public bool GetKeyDown(Key k) => k != Key.None && _current.Keys[(int)k] && !_previous.Keys[(int)k];
-    public bool GetKeyUp(Key k) => k != Key.None && !_current.Keys[(int)k] && _previous.Keys[(int)k];
-    public bool GetMouseButton(MouseButton b) => _current.MouseButtons[(int)b];
-    public bool GetMouseButtonDown(MouseButton b) => _current.MouseButtons[(int)b] && !_previous.MouseButtons[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => !_current.MouseButtons[(int)b] && _previous.MouseButtons[(int)b];
-    public bool GetPad(PadButton b) => _current.PadConnected && _current.PadButtons[(int)b];
-    public bool GetPadDown(PadButton b) => _current.PadConnected && _current.PadButtons[(int)b] && !_previous.PadButtons[(int)b];
-    public bool GetPadUp(PadButton b) => _current.PadConnected && !_current.PadButtons[(int)b] && _previous.PadButtons[(int)b];
+    // Inside a physics step these answer for the step (InputState.Steps.cs): edges since the last step, and
+    // presses that came and went between two steps.
+    public bool GetKey(Key k) => k != Key.None && (InStep ? StepKey((int)k) : _current.Keys[(int)k]);
+    public bool GetKeyDown(Key k) => k != Key.None && (InStep ? StepKey((int)k) && !_keyAtStep[(int)k] : _current.Keys[(int)k] && !_previous.Keys[(int)k]);
+    public bool GetKeyUp(Key k) => k != Key.None && (InStep ? !StepKey((int)k) && _keyAtStep[(int)k] : !_current.Keys[(int)k] && _previous.Keys[(int)k]);
+    public bool GetMouseButton(MouseButton b) => InStep ? StepMouse((int)b) : _current.MouseButtons[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => InStep ? StepMouse((int)b) && !_mouseAtStep[(int)b] : _current.MouseButtons[(int)b] && !_previous.MouseButtons[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => InStep ? !StepMouse((int)b) && _mouseAtStep[(int)b] : !_current.MouseButtons[(int)b] && _previous.MouseButtons[(int)b];
+    public bool GetPad(PadButton b) => InStep ? StepPad((int)b) : GetPadNow(b);
+    public bool GetPadDown(PadButton b) => InStep ? StepPad((int)b) && !_padAtStep[(int)b] : _current.PadConnected && _current.PadButtons[(int)b] && !_previous.PadButtons[(int)b];
+    public bool GetPadUp(PadButton b) => InStep ? !StepPad((int)b) && _padAtStep[(int)b] : _current.PadConnected && !_current.PadButtons[(int)b] && _previous.PadButtons[(int)b];
     public float GetPadAxis(PadAxis a) => _current.PadConnected ? _current.PadAxes[(int)a] : 0f;
 
     /// <summary>The first key that went down this frame, for a "press a key" rebinding prompt.</summary>
@@ -153,13 +156,23 @@ public sealed partial class InputState
 
     /// <summary>A named virtual axis in -1..1: the larger in magnitude of what controls wrote and what the
     /// bindings read; 0 when nothing feeds it.</summary>
-    public float GetAxis(string name) => _controls.TryGetValue(name, out VirtualControl? c) ? c.Value : 0f;
-    public void SetAxis(string name, float value) => Control(name).Axis = Math.Clamp(float.IsNaN(value) ? 0f : value, -1f, 1f);
+    public float GetAxis(string name) => _controls.TryGetValue(name, out VirtualControl? c) ? (InStep ? c.StepValue : c.Value) : 0f;
+    public void SetAxis(string name, float value)
+    {
+        VirtualControl c = Control(name);
+        c.Axis = Math.Clamp(float.IsNaN(value) ? 0f : value, -1f, 1f);
+        if (!InStep) c.LatchForStep();
+    }
 
-    public bool GetButton(string name) => _controls.TryGetValue(name, out VirtualControl? c) && c.Pressed;
-    public bool GetButtonDown(string name) => _controls.TryGetValue(name, out VirtualControl? c) && c.Pressed && !c.PreviousPressed;
-    public bool GetButtonUp(string name) => _controls.TryGetValue(name, out VirtualControl? c) && !c.Pressed && c.PreviousPressed;
-    public void SetButton(string name, bool value) => Control(name).Button = value;
+    public bool GetButton(string name) => _controls.TryGetValue(name, out VirtualControl? c) && (InStep ? c.StepPressed : c.Pressed);
+    public bool GetButtonDown(string name) => _controls.TryGetValue(name, out VirtualControl? c) && (InStep ? c.StepDown : c.Pressed && !c.PreviousPressed);
+    public bool GetButtonUp(string name) => _controls.TryGetValue(name, out VirtualControl? c) && (InStep ? c.StepUp : !c.Pressed && c.PreviousPressed);
+    public void SetButton(string name, bool value)
+    {
+        VirtualControl c = Control(name);
+        c.Button = value;
+        if (!InStep) c.LatchForStep();
+    }
 
     internal VirtualControl Control(string name)
     {
@@ -174,7 +187,7 @@ public sealed partial class InputState
     internal Dictionary<string, VirtualControl>.ValueCollection Controls => _controls.Values;
 
     /// <summary>One named value: what on-screen controls wrote plus what the bindings read this frame.</summary>
-    internal sealed class VirtualControl
+    internal sealed partial class VirtualControl
     {
         public float Axis;
         public bool Button;

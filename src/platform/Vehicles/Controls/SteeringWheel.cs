@@ -15,6 +15,9 @@ public class SteeringWheel : Behaviour, IPointerDownHandler, IInitializePotentia
 
     public float angle;
     public bool held;
+    /// <summary>The steering the truck applies, whatever steers it (keys, pad, tilt); the wheel shows it while
+    /// nobody holds it. Written by the vehicle controller.</summary>
+    public float shownSteer;
     private float _lastPointerAngle;
     private Vector2 _centre;
 
@@ -53,7 +56,8 @@ public class SteeringWheel : Behaviour, IPointerDownHandler, IInitializePotentia
         if (!held) angle = Mathf.MoveTowards(angle, 0f, returnSpeed * Time.UnscaledDeltaTime);
         Transform t = wheelGraphic ?? Transform;
         // Screen rotation is counter-clockwise positive; turning right is clockwise.
-        t.LocalRotation = Quat.Euler(0f, 0f, -angle);
+        float shown = held ? angle : Math.Clamp(shownSteer, -1f, 1f) * maximumAngle;
+        t.LocalRotation = Quat.Euler(0f, 0f, -shown);
     }
 
     /// <summary>Clockwise angle of the pointer about the centre, in screen space (y down), degrees.</summary>
