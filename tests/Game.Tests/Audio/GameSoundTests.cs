@@ -229,16 +229,17 @@ public sealed class GameSoundTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         var w = new GameWorld(_dir);
-        string path = System.IO.Path.Combine(_dir, "level9.wav");
+        string path = System.IO.Path.Combine(_dir, "level5.wav");
         WavFileWriter wav = WavFileWriter.Create(path);
         w.Engine.Audio.Recorder = wav;
         GameScenes.Register(w.Engine);
-        var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(w.Engine, 9);
+        // Level 5 drives the paved road west and back, where the traffic is; the hill levels now start by their trees.
+        var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(w.Engine, 5);
         pilot.QuitOnFinish = false;
-        pilot.TimeLimit = 240f;
+        pilot.TimeLimit = 300f;
         GameBoot.Start(w.Engine, launch);
         int cars = 0;
-        for (int i = 0; i < 240 * 1.6f / Dt && !pilot.Finished; i++)
+        for (int i = 0; i < pilot.TimeLimit * 1.6f / Dt && !pilot.Finished; i++)
         {
             w.Engine.Frame(Dt);
             if (i % 50 == 0) cars = Math.Max(cars, GameObject.FindObjectsOfType<CarAI>().Length);
