@@ -133,12 +133,14 @@ public static class HudBuilder
         Image card = Ui.CreatePanel(panel, "Card", Placement.Center(new(1100, 640)), new Color(0.1f, 0.11f, 0.13f, 0.97f));
         Ui.CreateText(card, "Title", Placement.At(UiAnchor.Top, new(0, -30), new(1000, 80)), "HOW TO PLAY", 56, TextAnchor.MiddleCenter, Accent);
         Ui.CreateText(card, "Body", Placement.Stretch(50, 130, 50, 120),
-            "Drive: W/S or the pedals, steer with A/D or the wheel, Space is the handbrake.\n" +
-            "Tab switches to the crane: sticks slew and lift, Q/E close and open the grapple, X saws.\n" +
-            "T lowers the tow arm, R flips the gear lever, L locks the brakes, C changes the camera.\n" +
-            "Gamepad: RT/LT gas and brake, left stick steers, Back for the crane. Mouse: right button gas.\n" +
+            "W/S drive and brake (hold S at a stop to back up), A/D steer, Space handbrake.\n" +
+            "Tab: the crane. A/D slew, W/S arm, arrows boom and head, Q/E grapple, X saw.\n" +
+            "F stows the crane, R raises it. T lowers the tow arm, L locks the brakes.\n" +
+            "C / Shift+C change the camera, V looks from above. Esc pauses.\n" +
+            "Gamepad: RT/LT gas and brake, left stick steers, Back: crane. Mouse: right button gas.\n" +
             "On screens like this one, arrows or the D-pad pick a button, Enter or A presses it.\n" +
-            "Follow the arrow to the mission zone.", 28, TextAnchor.MiddleLeft, Color.White);
+            "Stuck? F1 or SHOW ME lets the autopilot show you; any key takes over again.\n" +
+            "Follow the arrow and the yellow marker to the mission zone.", 27, TextAnchor.MiddleLeft, Color.White);
         Button ok = Ui.CreateButton(card, "GotIt", Placement.At(UiAnchor.Bottom, new(0, 30), new(300, 80)), "GOT IT", color: Accent, fontSize: 32);
         ok.NavigationDefault = true;
         panel.GameObject.SetActive(false);
