@@ -59,14 +59,32 @@ public class WayfindingHud : Behaviour
         _toastLeft = seconds;
     }
 
-    /// <summary>Where the player is led: the mission zone while its arrow is up, none otherwise.</summary>
+    /// <summary>The harvester head and the wagon: on a loading level a log in the claws is led to the wagon.</summary>
+    public HarvesterHandHandler? head;
+    public Transform? wagon;
+
+    /// <summary>Where the player is led: the wagon while a loading level's log hangs in the claws, else the mission
+    /// zone while its arrow is up, none otherwise.</summary>
     public bool TryGetTarget(out Vector3 target)
     {
         target = default;
+        if (task != null && wagon != null && head != null && CarriesLogForWagon(task.ID, head))
+        {
+            target = wagon.Position;
+            return true;
+        }
         if (task == null || task.arrow == null || !task.arrow.GameObject.ActiveSelf) return false;
         if (task.ID < 0 || task.ID >= task.radiuses.Length || task.radiuses[task.ID] == 0f) return false;
         target = task.Transform.Position;
         return true;
+    }
+
+    /// <summary>A felled log hangs in the claws on a level won by logs in the wagon.</summary>
+    public static bool CarriesLogForWagon(int level, HarvesterHandHandler head)
+    {
+        if (!TaskController.CompletionRules.TryGetValue(level, out var rule) || rule.counter != ItemType.TreeDelivered) return false;
+        if (head.hands == null || head.hands.Length == 0 || head.hands[0] is not HarvesterHand reference) return false;
+        return reference.tree != null && !reference.tree.IsDestroyed && reference.tree.Name == "Cargo";
     }
 
     protected override void Update()

@@ -32,6 +32,8 @@ public static class WayfindingBuilder
             hud.task = ctx.Task;
             hud.player = ctx.Player.Transform;
             hud.view = ctx.MainCamera;
+            hud.head = GameObject.FindObjectOfType<HarvesterHandHandler>(includeInactive: true);
+            hud.wagon = GameObject.FindObjectOfType<CheckLogCart>(includeInactive: true)?.Transform;
             EdgeWarning edge = go.AddComponent<EdgeWarning>();
             edge.player = ctx.Player.Transform;
             edge.hud = hud;

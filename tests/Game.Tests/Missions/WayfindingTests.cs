@@ -50,6 +50,30 @@ public sealed class WayfindingTests
     }
 
     [Theory]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void A_log_in_the_claws_is_led_to_the_wagon_on_a_loading_level(int level, bool toWagon)
+    {
+        Load(level);
+        WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
+        Vector3 wagon = GameObject.FindObjectOfType<CheckLogCart>()!.Transform.Position;
+        HarvesterHand reference = GameObject.FindObjectOfType<HarvesterHandHandler>()!.hands![0]!;
+        // The level starts by its trees: no marker, or one on the zone, never the wagon.
+        Assert.False(LeadsTo(hud, wagon));
+
+        // What the claws hold, as the crane's status line reads it (the claws' own triggers would let go of a log
+        // that is not really between them, so it is read at once).
+        reference.tree = new GameObject("Cargo");
+        Assert.Equal(toWagon, LeadsTo(hud, wagon));
+
+        reference.tree = null;
+        Assert.False(LeadsTo(hud, wagon));
+    }
+
+    private static bool LeadsTo(WayfindingHud hud, Vector3 place) =>
+        hud.TryGetTarget(out Vector3 t) && MathF.Abs(t.X - place.X) < 1f && MathF.Abs(t.Z - place.Z) < 1f;
+
+    [Theory]
     [InlineData(4, ItemType.TreeChoped, 1, "Trees felled: 1 of 2")]
     [InlineData(7, ItemType.TreeDelivered, 2, "Logs in the wagon: 2 of 3")]
     [InlineData(7, ItemType.TreeChoped, 1, null)]
