@@ -13,16 +13,7 @@ public sealed class SaveFailureTests : IDisposable
 
     private GameWorld StartLevel(int level, int gold)
     {
-        var w = new GameWorld(_dir);
-        AdsSdkHost.Use(w.Engine, new ScriptedAdsSdk(w.Engine));
-        w.Engine.Store.Set(PlayerData.KeyGold, gold);
-        w.Engine.Store.Set(PlayerData.KeyHighestLevel, level);
-        w.Engine.Store.Set(PlayerData.KeyTutorial, 1);
-        PlayerData.missionLevel = level;
-        GameScenes.Register(w.Engine);
-        w.Engine.LoadSceneNow("game");
-        w.Frames(1);
-        GameManager.instance!.Play();
+        GameWorld w = GameWorld.StartedLevel(level, _dir, highestLevel: level, gold: gold);
         w.Frames(2);
         return w;
     }

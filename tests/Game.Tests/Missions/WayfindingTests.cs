@@ -10,15 +10,7 @@ public sealed class WayfindingTests
 {
     private static GameWorld Load(int level)
     {
-        var w = new GameWorld();
-        TimberHaul.AdsSdk.AdsSdkHost.Use(w.Engine, new ScriptedAdsSdk(w.Engine));
-        w.Engine.Store.Set(PlayerData.KeyHighestLevel, 15);
-        w.Engine.Store.Set(PlayerData.KeyTutorial, 1);
-        PlayerData.missionLevel = level;
-        GameScenes.Register(w.Engine);
-        w.Engine.LoadSceneNow("game");
-        w.Frames(1);
-        GameManager.instance!.Play();
+        GameWorld w = GameWorld.StartedLevel(level);
         w.Frames(5);
         return w;
     }
