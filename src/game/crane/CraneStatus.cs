@@ -149,7 +149,7 @@ public class CraneStatus : Behaviour
         if (head.buttonSaw.Interactable || head.hands == null || head.hands.Length == 0 || head.hands[0] == null) return Hint.None;
         HarvesterHand reference = head.hands[0]!;
         GameObject? tree = reference.tree != null && !reference.tree.IsDestroyed ? reference.tree : null;
-        if (tree != null && tree.Name == "Cargo") return Hint.Cargo;
+        if (head.HoldsCargo) return Hint.Cargo;
         bool any = false;
         foreach (HarvesterHand? h in head.hands) any |= h != null && h.treeCaptured;
         if (!any) return head.compressed ? Hint.OpenFirst : Hint.LowerOpen;

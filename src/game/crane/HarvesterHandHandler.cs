@@ -84,6 +84,11 @@ public class HarvesterHandHandler : Behaviour
     private static bool IsStanding(GameObject log) =>
         log.Name.Contains("Log", StringComparison.Ordinal) && log.GetComponent<Rigidbody>() == null;
 
+    /// <summary>A felled log hangs under the reference claw.</summary>
+    public bool HoldsCargo =>
+        hands is { Length: > 0 } && hands[0] is HarvesterHand reference && reference.tree != null && !reference.tree.IsDestroyed
+        && reference.tree.Name == "Cargo";
+
     /// <summary>Hangs the log under the reference claw as "Cargo" and drops its body (at the end of the frame).</summary>
     private static void Carry(GameObject tree, HarvesterHand reference)
     {

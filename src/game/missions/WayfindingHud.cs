@@ -83,8 +83,7 @@ public class WayfindingHud : Behaviour
     public static bool CarriesLogForWagon(int level, HarvesterHandHandler head)
     {
         if (!TaskController.CompletionRules.TryGetValue(level, out var rule) || rule.counter != ItemType.TreeDelivered) return false;
-        if (head.hands == null || head.hands.Length == 0 || head.hands[0] is not HarvesterHand reference) return false;
-        return reference.tree != null && !reference.tree.IsDestroyed && reference.tree.Name == "Cargo";
+        return head.HoldsCargo;
     }
 
     protected override void Update()
