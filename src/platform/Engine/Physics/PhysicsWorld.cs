@@ -29,6 +29,8 @@ public sealed partial class PhysicsWorld
     private int _nextColliderId = 1;
     private int _nextBodyOrder = 1;
     private bool _multithreaded;
+    private bool _pullOrderDirty;
+    private int _pullSortedAt = -1;
 
     public PhysicsWorld(EngineCore engine)
     {
@@ -153,6 +155,7 @@ public sealed partial class PhysicsWorld
         rb.ApplyAllSettings();
         InsertByOrder(_bodies, rb);
         _pullOrder.Add(rb);
+        _pullOrderDirty = true;
         AdoptColliders(rb.GameObject, rb);
         RecomputeMass(rb);
         rb.SyncedVersion = t.Version;
@@ -295,6 +298,7 @@ public sealed partial class PhysicsWorld
                 };
                 body.AddShape(extra[i], MassInertiaUpdateMode.Preserve);
                 _shapeById[extra[i].ShapeId] = extra[i];
+                MarkChanged(extra[i]);
             }
             c.ExtraShapes = extra;
         }
@@ -305,6 +309,7 @@ public sealed partial class PhysicsWorld
         c.SyncedVersion = ct.Version;
         c.SyncedScale = scale;
         _shapeById[shape.ShapeId] = shape;
+        MarkChanged(shape);
         if (owner == null) _staticColliders.Add(c);
         else
         {
@@ -509,6 +514,9 @@ public sealed partial class PhysicsWorld
             JBody b = c.JBody!;
             b.Position = PhysicsConvert.ToJ(t.Position);
             b.Orientation = PhysicsConvert.ToJ(t.Rotation);
+            MarkChanged(c.Shape);
+            if (c.ExtraShapes != null)
+                foreach (ColliderShape x in c.ExtraShapes) MarkChanged(x);
         }
 
         for (int i = 0; i < _bodies.Count; i++)
@@ -603,9 +611,10 @@ public sealed partial class PhysicsWorld
         ResetInterpolation(rb);
     }
 
-    private void PullFromBodies()
+    private void SortPullOrder()
     {
-        // Parents before children, so a nested body is written after the body that carries its parent.
+        _pullOrderDirty = false;
+        _pullSortedAt = _engine.HierarchyVersion;
         for (int i = 0; i < _pullOrder.Count; i++)
         {
             Rigidbody rb = _pullOrder[i];
@@ -624,12 +633,21 @@ public sealed partial class PhysicsWorld
             }
             _pullOrder[j + 1] = x;
         }
+    }
+
+    private void PullFromBodies()
+    {
+        // Parents before children, so a nested body is written after the body that carries its parent (sorted
+        // again only when a body joined or something was re-parented).
+        if (_pullOrderDirty || _pullSortedAt != _engine.HierarchyVersion) SortPullOrder();
 
         for (int i = 0; i < _pullOrder.Count; i++)
         {
             Rigidbody rb = _pullOrder[i];
             JBody b = rb.Body!;
             Transform t = rb.Transform;
+            // Asleep and untouched since a pull that left it still: nothing here would change.
+            if (rb.RestingAt == t.Version && !rb.Driven && !b.IsActive) continue;
             if (rb.Driven)
             {
                 rb.Driven = false;
@@ -657,6 +675,7 @@ public sealed partial class PhysicsWorld
             rb.PrevRotation = rb.CurrRotation;
             rb.CurrPosition = t.Position;
             rb.CurrRotation = t.Rotation;
+            rb.RestingAt = !b.IsActive && rb.PrevPosition == rb.CurrPosition && rb.PrevRotation == rb.CurrRotation ? t.Version : -1;
         }
 
         // A body whose transform moved with a parent body just now (a kinematic log held by a truck's claw)
