@@ -120,14 +120,18 @@ public sealed partial class PhysicsWorld
             if (!sa.DetectCollisions || !sb.DetectCollisions || !LayersCollide(sa.Layer, sb.Layer)) continue;
             next[kv.Key] = kv.Value;
         }
-        foreach (JBody body in World.RigidBodies.Active) FindRestingTriggers(next, body, pass);
+        // Static bodies move only when code moves them, and those shapes are in the changed list.
+        foreach (JBody body in World.RigidBodies.Active)
+            if (body.MotionType != MotionType.Static) FindRestingTriggers(next, body, pass);
         foreach (JBody body in _awakeAtLastPass)
             if (body.IsValid && !body.IsActive) FindRestingTriggers(next, body, pass);
         foreach (ColliderShape shape in _changedShapes)
-            if (shape.ChangedAt == pass && shape.RigidBody is { IsValid: true, IsActive: false }) FindRestingTriggers(next, shape, pass);
+            if (shape.ChangedAt == pass && shape.RigidBody is { IsValid: true } b && (b.MotionType == MotionType.Static || !b.IsActive))
+                FindRestingTriggers(next, shape, pass);
         _changedShapes.Clear();
         _awakeAtLastPass.Clear();
-        foreach (JBody body in World.RigidBodies.Active) _awakeAtLastPass.Add(body);
+        foreach (JBody body in World.RigidBodies.Active)
+            if (body.MotionType != MotionType.Static) _awakeAtLastPass.Add(body);
         _overlapHits.Clear();
 
         _keys.Clear();
@@ -165,11 +169,13 @@ public sealed partial class PhysicsWorld
         next[key] = t.Id < o.Id ? (t, o) : (o, t);
     }
 
-    /// <summary>Asleep now and at the last pass, and neither added nor moved since: its overlaps are as they were.</summary>
+    /// <summary>Static, or asleep now and at the last pass, and neither added nor moved by code since: its overlaps
+    /// are as they were.</summary>
     private bool IsResting(ColliderShape s, int pass)
     {
         JBody? b = s.RigidBody;
-        return b is { IsValid: true, IsActive: false } && s.ChangedAt < pass && !_awakeAtLastPass.Contains(b);
+        if (b is not { IsValid: true } || s.ChangedAt >= pass) return false;
+        return b.MotionType == MotionType.Static || (!b.IsActive && !_awakeAtLastPass.Contains(b));
     }
 
     /// <summary>The resting triggers a body that may have moved touches (triggers that moved found theirs).</summary>

@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
     private int _nextBodyOrder = 1;
     private bool _multithreaded;
     private bool _pullOrderDirty;
+    private readonly List<JBody> _newBodies = new();
     private int _pullSortedAt = -1;
 
     public PhysicsWorld(EngineCore engine)
@@ -151,6 +152,7 @@ public sealed partial class PhysicsWorld
         b.Position = PhysicsConvert.ToJ(t.TransformPoint(rb.CenterOfMass));
         b.Orientation = PhysicsConvert.ToJ(t.Rotation);
         rb.Body = b;
+        _newBodies.Add(b);
         if (rb.Order == 0) rb.Order = _nextBodyOrder++;
         rb.ApplyAllSettings();
         InsertByOrder(_bodies, rb);
@@ -302,6 +304,7 @@ public sealed partial class PhysicsWorld
             }
             c.ExtraShapes = extra;
         }
+        if (owner == null) _newBodies.Add(body);
         c.Shape = shape;
         c.JBody = body;
         c.Owner = owner;
@@ -569,6 +572,32 @@ public sealed partial class PhysicsWorld
         }
 
         for (int i = 0; i < _joints.Count; i++) SyncJoint(_joints[i]);
+        SettleNewBodies();
+    }
+
+    /// <summary>A new body starts awake, and Jitter moves, pairs and islands every awake body each step until it
+    /// has been still for a second: at a level's start that was the valley's thousands of static colliders, their
+    /// tens of thousands of terrain triangles and a thousand still kinematic markers. While nothing sleeps, every
+    /// body that could touch them is awake and finds them from its own side, so the ones that cannot move by
+    /// themselves are put to rest at once; one that appears beside sleeping bodies takes the ordinary path.</summary>
+    private void SettleNewBodies()
+    {
+        if (_newBodies.Count == 0) return;
+        bool anyAsleep = false;
+        for (int i = 0; i < _bodies.Count && !anyAsleep; i++) anyAsleep = !_bodies[i].Body!.IsActive;
+        if (!anyAsleep)
+            foreach (JBody b in _newBodies)
+            {
+                if (!b.IsValid) continue;
+                if (b.MotionType == MotionType.Static)
+                {
+                    foreach (RigidBodyShape shape in b.Shapes) World.DynamicTree.DeactivateProxy(shape);
+                    b.SetActivationState(false);
+                }
+                else if (b.MotionType == MotionType.Kinematic && b.Velocity == JVector.Zero && b.AngularVelocity == JVector.Zero)
+                    b.SetActivationState(false);
+            }
+        _newBodies.Clear();
     }
 
     private static bool MatrixClose(in JMatrix a, in JMatrix b)
