@@ -32,6 +32,11 @@ public sealed class MissionBench : IBenchSection
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         int cap = int.TryParse(Environment.GetEnvironmentVariable("MISSION_FRAMES"), out int c) ? c : quick ? 1500 : 60000;
+        // Players run precompiled code; a development build compiles each method the first time it runs, which
+        // shows as a stall when play begins.
+        Console.WriteLine(Precompiled()
+            ? "missions: game code precompiled (ReadyToRun), as shipped"
+            : "missions: game code compiled at run time (a development build; to measure as shipped: dotnet publish bench -c Release -r linux-x64 -p:PublishReadyToRun=true -o DIR, then run DIR/TimberHaul.Bench.dll)");
         var starts = new Dictionary<(int, int), double>();
         foreach ((int w, int h) in Sizes)
         {
@@ -70,6 +75,12 @@ public sealed class MissionBench : IBenchSection
         foreach (int level in levels)
             if (starts.TryGetValue((level, 1280), out double s720) && starts.TryGetValue((level, 1920), out double s1080))
                 yield return new BenchFigure($"level {level} start, 1920×1080 beside 1280×720", s1080, $"fps / {s720:0} fps");
+    }
+
+    private static bool Precompiled()
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(typeof(GameBoot).Assembly.Location));
+        return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
     }
 
     private sealed record RunResult(double[] Frames, double[] Updates, double[] Jit, string Note, string Gc, double LaunchMs);

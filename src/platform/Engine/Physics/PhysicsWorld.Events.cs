@@ -98,36 +98,23 @@ public sealed partial class PhysicsWorld
         Dictionary<long, (Collider A, Collider B)> next = _triggerPairsNext;
         next.Clear();
         int pass = ++_triggerPass;
-        // Most triggers (way points, zones) and most of what they touch sit asleep: a pair of shapes that were both
+        // Most triggers (zones, markers) and most of what they touch sit asleep: a pair of shapes that were both
         // at rest through the last pass and this step keeps last pass's answer. Only triggers that may have moved
-        // query the tree, and only shapes that may have moved look for resting triggers they now touch.
+        // query the tree, and only shapes that may have moved look for resting triggers they now touch. When more
+        // may have moved than there are triggers (a level's start), asking every trigger is the cheaper way.
+        bool everyTrigger = _changedShapes.Count + World.RigidBodies.Active.Length + _awakeAtLastPass.Count >= _triggers.Count;
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider t = _triggers[i];
             ColliderShape ts = t.Shape!;
-            if (!ts.DetectCollisions || IsResting(ts, pass)) continue;
+            if (!ts.DetectCollisions || (!everyTrigger && IsResting(ts, pass))) continue;
             JBoundingBox box = ts.WorldBoundingBox;
             _overlapHits.Clear();
             World.DynamicTree.Query(_overlapHits, box);
             for (int k = 0; k < _overlapHits.Count; k++)
                 if (_overlapHits[k] is ColliderShape os && os != ts) TestTriggerPair(next, t, ts, os);
         }
-        foreach (KeyValuePair<long, (Collider A, Collider B)> kv in _triggerPairs)
-        {
-            (Collider a, Collider b) = kv.Value;
-            ColliderShape? sa = a.Shape, sb = b.Shape;
-            if (sa == null || sb == null || !IsResting(sa, pass) || !IsResting(sb, pass)) continue;
-            if (!sa.DetectCollisions || !sb.DetectCollisions || !LayersCollide(sa.Layer, sb.Layer)) continue;
-            next[kv.Key] = kv.Value;
-        }
-        // Static bodies move only when code moves them, and those shapes are in the changed list.
-        foreach (JBody body in World.RigidBodies.Active)
-            if (body.MotionType != MotionType.Static) FindRestingTriggers(next, body, pass);
-        foreach (JBody body in _awakeAtLastPass)
-            if (body.IsValid && !body.IsActive) FindRestingTriggers(next, body, pass);
-        foreach (ColliderShape shape in _changedShapes)
-            if (shape.ChangedAt == pass && shape.RigidBody is { IsValid: true } b && (b.MotionType == MotionType.Static || !b.IsActive))
-                FindRestingTriggers(next, shape, pass);
+        if (!everyTrigger) CarryRestingPairs(next, pass);
         _changedShapes.Clear();
         _awakeAtLastPass.Clear();
         foreach (JBody body in World.RigidBodies.Active)
@@ -154,6 +141,28 @@ public sealed partial class PhysicsWorld
         _keys.Clear();
         _triggerPairsNext = _triggerPairs;
         _triggerPairs = next;
+    }
+
+    /// <summary>Keeps last pass's pairs of resting shapes and finds the resting triggers that moving or changed
+    /// shapes now touch (triggers that may have moved found all of theirs).</summary>
+    private void CarryRestingPairs(Dictionary<long, (Collider A, Collider B)> next, int pass)
+    {
+        foreach (KeyValuePair<long, (Collider A, Collider B)> kv in _triggerPairs)
+        {
+            (Collider a, Collider b) = kv.Value;
+            ColliderShape? sa = a.Shape, sb = b.Shape;
+            if (sa == null || sb == null || !IsResting(sa, pass) || !IsResting(sb, pass)) continue;
+            if (!sa.DetectCollisions || !sb.DetectCollisions || !LayersCollide(sa.Layer, sb.Layer)) continue;
+            next[kv.Key] = kv.Value;
+        }
+        // Static bodies move only when code moves them, and those shapes are in the changed list.
+        foreach (JBody body in World.RigidBodies.Active)
+            if (body.MotionType != MotionType.Static) FindRestingTriggers(next, body, pass);
+        foreach (JBody body in _awakeAtLastPass)
+            if (body.IsValid && !body.IsActive) FindRestingTriggers(next, body, pass);
+        foreach (ColliderShape shape in _changedShapes)
+            if (shape.ChangedAt == pass && shape.RigidBody is { IsValid: true } b && (b.MotionType == MotionType.Static || !b.IsActive))
+                FindRestingTriggers(next, shape, pass);
     }
 
     private void TestTriggerPair(Dictionary<long, (Collider A, Collider B)> next, Collider t, ColliderShape ts, ColliderShape os)
