@@ -193,6 +193,26 @@ public sealed class WayfindingTests
         Assert.Equal(WorldLayout.GarageInside.Z, GameManager.instance.taskController.Transform.Position.Z, 1);
     }
 
+    [Fact]
+    public void Lowering_the_arm_onto_the_car_with_the_truck_standing_still_hitches_it_and_says_so_at_once()
+    {
+        GameWorld w = Load(6);
+        WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
+        TowController tow = GameObject.FindObjectOfType<TowController>()!;
+        CarEvacuation car = GameObject.FindObjectOfType<CarEvacuation>()!;
+        TowDevPose.PlaceForHitch(tow, car.Transform);
+        // Long enough at rest for the physics to put the truck to sleep.
+        w.Frames(400);
+        Assert.Null(tow.car);
+
+        tow.vehicle.towOn = true;
+        int frames = 0;
+        while (tow.car == null && frames < 250) { w.Frames(1); frames++; }
+        Assert.Same(car, tow.car);
+        w.Frames(1);
+        Assert.Equal(TowCues.HitchedText, hud.ToastText);
+    }
+
     [Theory]
     [InlineData(true, false, "left")]
     [InlineData(false, true, "right")]
