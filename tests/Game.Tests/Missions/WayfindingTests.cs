@@ -193,6 +193,44 @@ public sealed class WayfindingTests
         Assert.Equal(WorldLayout.GarageInside.Z, GameManager.instance.taskController.Transform.Position.Z, 1);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_maps_truck_points_where_the_truck_heads_while_it_turns_through_every_quarter(int level)
+    {
+        GameWorld w = Load(level);
+        GameManager.instance!.Play();
+        WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
+        Transform truck = GameObject.FindWithTag("Player")!.Transform;
+        Rigidbody body = truck.GetComponent<Rigidbody>()!;
+        var headings = new List<float>();
+        foreach (float yaw in new[] { 0f, 45f, 90f, 135f, 180f, 225f, 270f, 315f, 359f })
+        {
+            truck.SetPositionAndRotation(WorldLayout.OnGround(20f, 60f, 1.2f), Quat.Euler(0f, yaw, 0f));
+            body.Velocity = truck.Forward * 8f;
+            body.AngularVelocity = new Vector3(0f, 0.3f, 0f);
+            w.Frames(8);
+            // Laid out as the frame is drawn (a headless run draws nothing).
+            w.Engine.Ui.Layout(w.Engine.Ui.ScreenSize);
+            Vector3 f = truck.Forward;
+            // North-up map: +X to the right, +Z up; the sprite's apex is up before it is turned (counter-clockwise).
+            float truckOnMap = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+            float r = hud.mapTruck.WorldRotation * Mathf.Deg2Rad;
+            float apexOnMap = MathF.Atan2(-MathF.Sin(r), MathF.Cos(r)) * Mathf.Rad2Deg;
+            Assert.True(MathF.Abs(Mathf.DeltaAngle(truckOnMap, apexOnMap)) < 3f, $"heading {truckOnMap:0}: the map's truck points {apexOnMap:0}");
+            // And it moves across the map the way it points.
+            Vector3 start = truck.Position;
+            Vector2 from = hud.mapTruck.AnchoredPosition;
+            w.Frames(10);
+            Vector2 moved = hud.mapTruck.AnchoredPosition - from;
+            Vector3 went = truck.Position - start;
+            float wentOnMap = MathF.Atan2(went.X, went.Z) * Mathf.Rad2Deg;
+            Assert.True(MathF.Abs(Mathf.DeltaAngle(MathF.Atan2(moved.X, moved.Y) * Mathf.Rad2Deg, wentOnMap)) < 5f, $"went {wentOnMap:0}: moved {moved} on the map");
+            headings.Add(truckOnMap);
+        }
+        Assert.Equal(9, headings.Count);
+    }
+
     [Fact]
     public void Lowering_the_arm_onto_the_car_with_the_truck_standing_still_hitches_it_and_says_so_at_once()
     {
