@@ -30,6 +30,15 @@ public class WayfindingHud : Behaviour
     public RectTransform mapTarget = null!;
     public GameObject toast = null!;
     public Text toastText = null!;
+    /// <summary>The HUD's fixed panels (the dashboard with the speed, the map) the marker keeps off.</summary>
+    public RectTransform[] keepClear = [];
+    /// <summary>Within this distance a target in view shrinks its marker, down to <see cref="NearScale"/>.</summary>
+    public const float ShrinkWithin = 60f;
+    public const float NearScale = 0.6f;
+    /// <summary>The marker's extent around its pin in canvas units (screen y down): the distance plate sits above.</summary>
+    public static readonly Vector2 MarkerHalfWidth = new(75f, 0f);
+    public const float MarkerAbove = 94f, MarkerBelow = 28f;
+    private readonly UiRect[] _clear = new UiRect[4];
 
     private float _toastLeft;
     private int _settingsVersion = -1;
@@ -125,6 +134,14 @@ public class WayfindingHud : Behaviour
         Vector3 local = Vector3.Transform(target + new Vector3(0, MarkerLift, 0) - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
         float tanY = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
         var (pos, onScreen, angle) = IndicatorPlacement.Place(local, tanY, screen, EdgeMargin * scale);
+        float size = onScreen && distance < ShrinkWithin
+            ? NearScale + (1f - NearScale) * Mathf.Clamp01((distance - HideWithin) / (ShrinkWithin - HideWithin)) : 1f;
+        marker.Transform.LocalScale = new Vector3(size, size, 1f);
+        int n = 0;
+        foreach (RectTransform r in keepClear)
+            if (n < _clear.Length && r != null && r.GameObject.ActiveInHierarchy) _clear[n++] = r.ScreenRect;
+        float k = scale * size;
+        pos = IndicatorPlacement.KeepClear(pos, MarkerHalfWidth.X * k, MarkerAbove * k, MarkerBelow * k, _clear.AsSpan(0, n), screen, EdgeMargin * scale);
         marker.AnchoredPosition = new Vector2(pos.X / scale, (screen.Y - pos.Y) / scale);
         pointer.GameObject.SetActive(!onScreen);
         if (!onScreen)
@@ -198,5 +215,40 @@ public static class IndicatorPlacement
         float hx = MathF.Max(1f, centre.X - margin.X), hy = MathF.Max(1f, centre.Y - margin.Y);
         float k = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hx / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hy / MathF.Abs(d.Y) : float.MaxValue);
         return (centre + d * k, false, MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg);
+    }
+
+    /// <summary>Moves a marker (pin at <paramref name="pin"/>, reaching <paramref name="halfWidth"/> either side,
+    /// <paramref name="above"/> up and <paramref name="below"/> down, in pixels with y down) off the given panels by
+    /// the shortest way that stays within the margins; where every way is blocked it stays put.</summary>
+    public static Vector2 KeepClear(Vector2 pin, float halfWidth, float above, float below, ReadOnlySpan<UiRect> panels, Vector2 screen, Vector2 margin)
+    {
+        float minX = margin.X, maxX = screen.X - margin.X, minY = margin.Y, maxY = screen.Y - margin.Y;
+        // A few rounds, as moving off one panel can land on another.
+        for (int round = 0; round < 3; round++)
+        {
+            bool moved = false;
+            foreach (UiRect r in panels)
+            {
+                float left = r.XMin - halfWidth, right = r.XMax + halfWidth, top = r.YMin - below, bottom = r.YMax + above;
+                if (pin.X <= left || pin.X >= right || pin.Y <= top || pin.Y >= bottom) continue;
+                Vector2 best = pin;
+                float bestD = float.MaxValue;
+                void Try(Vector2 p, ref Vector2 best, ref float bestD)
+                {
+                    if (p.X < minX - 0.5f || p.X > maxX + 0.5f || p.Y < minY - 0.5f || p.Y > maxY + 0.5f) return;
+                    float d = Vector2.DistanceSquared(p, pin);
+                    if (d < bestD) { bestD = d; best = p; }
+                }
+                Try(new Vector2(left, pin.Y), ref best, ref bestD);
+                Try(new Vector2(right, pin.Y), ref best, ref bestD);
+                Try(new Vector2(pin.X, top), ref best, ref bestD);
+                Try(new Vector2(pin.X, bottom), ref best, ref bestD);
+                if (bestD == float.MaxValue) continue;
+                pin = best;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return pin;
     }
 }

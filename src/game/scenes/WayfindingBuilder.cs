@@ -34,6 +34,8 @@ public static class WayfindingBuilder
             hud.view = ctx.MainCamera;
             hud.head = GameObject.FindObjectOfType<HarvesterHandHandler>(includeInactive: true);
             hud.wagon = GameObject.FindObjectOfType<CheckLogCart>(includeInactive: true)?.Transform;
+            RectTransform? dash = ctx.DriverGui.Transform.FindDeep("Dashboard")?.GetComponent<RectTransform>();
+            hud.keepClear = dash != null ? [hud.map.GetComponent<RectTransform>()!, dash] : [hud.map.GetComponent<RectTransform>()!];
             EdgeWarning edge = go.AddComponent<EdgeWarning>();
             edge.player = ctx.Player.Transform;
             edge.hud = hud;

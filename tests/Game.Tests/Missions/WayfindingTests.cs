@@ -124,6 +124,65 @@ public sealed class WayfindingTests
         if (local.X < -1f && local.Z < 0) Assert.True(pos.Y > 360f, "a target behind leans to the bottom");
     }
 
+    [Fact]
+    public void The_marker_keeps_off_the_dashboard_and_the_map_wherever_the_target_stands_and_shrinks_near_a_target_in_view()
+    {
+        GameWorld w = Load(1);
+        GameManager.instance!.Play();
+        WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
+        Transform truck = GameObject.FindWithTag("Player")!.Transform;
+        Assert.Equal(2, hud.keepClear.Length);
+        RectTransform[] parts = [hud.marker.Transform.Find("Ring")!.GetComponent<RectTransform>()!, hud.marker.Transform.Find("DistancePlate")!.GetComponent<RectTransform>()!];
+        Assert.True(hud.TryGetTarget(out Vector3 target));
+
+        // A camera of the test's own, turned so the target passes every part of the screen, the panels included.
+        Engine.Camera eye = new GameObject("Eye").AddComponent<Engine.Camera>();
+        eye.FieldOfView = 60f;
+        hud.view = eye;
+        Vector3 from = target + new Vector3(0f, 20f, -120f);
+        eye.Transform.Position = from;
+        RectTransform[] panels = hud.keepClear;
+        int Overlaps()
+        {
+            int count = 0;
+            for (float yaw = -40f; yaw <= 40f; yaw += 5f)
+                for (float pitch = -30f; pitch <= 30f; pitch += 5f)
+                {
+                    eye.Transform.Rotation = Quat.Euler(pitch, yaw, 0f);
+                    w.Frames(1);
+                    w.Engine.Ui.Layout(w.Engine.Ui.ScreenSize);
+                    if (!hud.marker.GameObject.ActiveSelf) continue;
+                    foreach (RectTransform part in parts)
+                        foreach (RectTransform panel in panels)
+                            if (Overlap(part.ScreenRect, panel.ScreenRect)) count++;
+                }
+            return count;
+        }
+
+        Assert.Equal(0, Overlaps());
+        // Without the panels to keep off, the same drive puts the marker on them: the sweep reaches them.
+        hud.keepClear = [];
+        int unguarded = Overlaps();
+        hud.keepClear = panels;
+        Assert.True(unguarded > 0);
+
+        // Close to a target in view the marker is smaller; far off it is full size.
+        eye.Transform.Position = target + new Vector3(0f, 6f, -30f);
+        eye.Transform.Rotation = Quaternion.Identity;
+        foreach (var (z, small) in new[] { (-30f, true), (-150f, false) })
+        {
+            Vector3 at = WorldLayout.OnGround(target.X, target.Z + z, 1.2f);
+            truck.SetPositionAndRotation(at, Quaternion.Identity);
+            eye.Transform.Position = at + new Vector3(0f, 6f, -8f);
+            w.Frames(3);
+            float size = hud.marker.Transform.LocalScale.X;
+            if (small) Assert.InRange(size, WayfindingHud.NearScale, 0.9f);
+            else Assert.Equal(1f, size);
+        }
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
     [Theory]
     [InlineData(0.4f, "0 m")]
     [InlineData(97.6f, "98 m")]
