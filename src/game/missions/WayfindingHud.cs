@@ -30,7 +30,8 @@ public class WayfindingHud : Behaviour
     public RectTransform mapTarget = null!;
     public GameObject toast = null!;
     public Text toastText = null!;
-    /// <summary>The HUD's fixed panels (the dashboard with the speed, the map) the marker keeps off.</summary>
+    /// <summary>The HUD's fixed panels (the dashboard with the speed, the map, the driving controls) the marker
+    /// keeps off while they show.</summary>
     public RectTransform[] keepClear = [];
     /// <summary>Within this distance a target in view shrinks its marker, down to <see cref="NearScale"/>.</summary>
     public const float ShrinkWithin = 60f;
@@ -38,7 +39,7 @@ public class WayfindingHud : Behaviour
     /// <summary>The marker's extent around its pin in canvas units (screen y down): the distance plate sits above.</summary>
     public static readonly Vector2 MarkerHalfWidth = new(75f, 0f);
     public const float MarkerAbove = 94f, MarkerBelow = 28f;
-    private readonly UiRect[] _clear = new UiRect[4];
+    private readonly UiRect[] _clear = new UiRect[12];
 
     private float _toastLeft;
     private int _settingsVersion = -1;
@@ -139,7 +140,8 @@ public class WayfindingHud : Behaviour
         marker.Transform.LocalScale = new Vector3(size, size, 1f);
         int n = 0;
         foreach (RectTransform r in keepClear)
-            if (n < _clear.Length && r != null && r.GameObject.ActiveInHierarchy) _clear[n++] = r.ScreenRect;
+            if (n < _clear.Length && r != null && r.GameObject.ActiveInHierarchy && !(r.GetComponent<CanvasGroup>() is { Alpha: < 0.05f }))
+                _clear[n++] = r.ScreenRect;
         float k = scale * size;
         pos = IndicatorPlacement.KeepClear(pos, MarkerHalfWidth.X * k, MarkerAbove * k, MarkerBelow * k, _clear.AsSpan(0, n), screen, EdgeMargin * scale);
         marker.AnchoredPosition = new Vector2(pos.X / scale, (screen.Y - pos.Y) / scale);
@@ -218,37 +220,45 @@ public static class IndicatorPlacement
     }
 
     /// <summary>Moves a marker (pin at <paramref name="pin"/>, reaching <paramref name="halfWidth"/> either side,
-    /// <paramref name="above"/> up and <paramref name="below"/> down, in pixels with y down) off the given panels by
-    /// the shortest way that stays within the margins; where every way is blocked it stays put.</summary>
+    /// <paramref name="above"/> up and <paramref name="below"/> down, in pixels with y down) off the given panels to
+    /// the nearest place clear of them all within the margins; where there is none it stays put.</summary>
     public static Vector2 KeepClear(Vector2 pin, float halfWidth, float above, float below, ReadOnlySpan<UiRect> panels, Vector2 screen, Vector2 margin)
     {
-        float minX = margin.X, maxX = screen.X - margin.X, minY = margin.Y, maxY = screen.Y - margin.Y;
-        // A few rounds, as moving off one panel can land on another.
-        for (int round = 0; round < 3; round++)
+        if (Clear(pin, halfWidth, above, below, panels)) return pin;
+        // The places worth trying: each panel's sides (and the pin's own line), in every pairing, so a corner
+        // between two panels is found too.
+        int n = Math.Min(panels.Length, 16);
+        Span<float> xs = stackalloc float[2 * n + 1];
+        Span<float> ys = stackalloc float[2 * n + 1];
+        xs[0] = pin.X;
+        ys[0] = pin.Y;
+        for (int i = 0; i < n; i++)
         {
-            bool moved = false;
-            foreach (UiRect r in panels)
-            {
-                float left = r.XMin - halfWidth, right = r.XMax + halfWidth, top = r.YMin - below, bottom = r.YMax + above;
-                if (pin.X <= left || pin.X >= right || pin.Y <= top || pin.Y >= bottom) continue;
-                Vector2 best = pin;
-                float bestD = float.MaxValue;
-                void Try(Vector2 p, ref Vector2 best, ref float bestD)
-                {
-                    if (p.X < minX - 0.5f || p.X > maxX + 0.5f || p.Y < minY - 0.5f || p.Y > maxY + 0.5f) return;
-                    float d = Vector2.DistanceSquared(p, pin);
-                    if (d < bestD) { bestD = d; best = p; }
-                }
-                Try(new Vector2(left, pin.Y), ref best, ref bestD);
-                Try(new Vector2(right, pin.Y), ref best, ref bestD);
-                Try(new Vector2(pin.X, top), ref best, ref bestD);
-                Try(new Vector2(pin.X, bottom), ref best, ref bestD);
-                if (bestD == float.MaxValue) continue;
-                pin = best;
-                moved = true;
-            }
-            if (!moved) break;
+            xs[1 + 2 * i] = panels[i].XMin - halfWidth - 0.5f;
+            xs[2 + 2 * i] = panels[i].XMax + halfWidth + 0.5f;
+            ys[1 + 2 * i] = panels[i].YMin - below - 0.5f;
+            ys[2 + 2 * i] = panels[i].YMax + above + 0.5f;
         }
-        return pin;
+        Vector2 best = pin;
+        float bestD = float.MaxValue;
+        foreach (float x in xs)
+        {
+            if (x < margin.X - 0.5f || x > screen.X - margin.X + 0.5f) continue;
+            foreach (float y in ys)
+            {
+                if (y < margin.Y - 0.5f || y > screen.Y - margin.Y + 0.5f) continue;
+                var p = new Vector2(x, y);
+                float d = Vector2.DistanceSquared(p, pin);
+                if (d < bestD && Clear(p, halfWidth, above, below, panels)) { bestD = d; best = p; }
+            }
+        }
+        return best;
+    }
+
+    private static bool Clear(Vector2 pin, float halfWidth, float above, float below, ReadOnlySpan<UiRect> panels)
+    {
+        foreach (UiRect r in panels)
+            if (pin.X > r.XMin - halfWidth && pin.X < r.XMax + halfWidth && pin.Y > r.YMin - below && pin.Y < r.YMax + above) return false;
+        return true;
     }
 }

@@ -131,7 +131,9 @@ public sealed class WayfindingTests
         GameManager.instance!.Play();
         WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
         Transform truck = GameObject.FindWithTag("Player")!.Transform;
-        Assert.Equal(2, hud.keepClear.Length);
+        Assert.Contains(hud.keepClear, r => r.GameObject == hud.map);
+        Assert.Contains(hud.keepClear, r => r.GameObject.Name == "Dashboard");
+        Assert.Contains(hud.keepClear, r => r.GameObject.Name == "Gas");
         RectTransform[] parts = [hud.marker.Transform.Find("Ring")!.GetComponent<RectTransform>()!, hud.marker.Transform.Find("DistancePlate")!.GetComponent<RectTransform>()!];
         Assert.True(hud.TryGetTarget(out Vector3 target));
 
@@ -154,7 +156,7 @@ public sealed class WayfindingTests
                     if (!hud.marker.GameObject.ActiveSelf) continue;
                     foreach (RectTransform part in parts)
                         foreach (RectTransform panel in panels)
-                            if (Overlap(part.ScreenRect, panel.ScreenRect)) count++;
+                            if (panel.GameObject.ActiveInHierarchy && Overlap(part.ScreenRect, panel.ScreenRect)) count++;
                 }
             return count;
         }
