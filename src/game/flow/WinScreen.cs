@@ -14,9 +14,6 @@ public class WinScreen : Behaviour
     private bool _counting;
     private float _counted;
 
-    /// <summary>The amount the screen shows once its count-up is done.</summary>
-    public int Reward => reward;
-
     public void Show(int reward)
     {
         GameManager.instance!.Pause();
