@@ -18,6 +18,8 @@ public sealed class CraneGuide
     public const float SlewTolerance = 0.3f;
     /// <summary>The stretch of trunk above its foot the open claws should close round.</summary>
     public const float GripLow = 0.9f, GripHigh = 2.4f;
+    /// <summary>Where along the claws' axis (out from the column positive) the trunk may stand for a cut.</summary>
+    public const float AlongLow = -0.35f, AlongHigh = 0.05f;
 
     public CraneDevice Device { get; private set; } = CraneDevice.Keys;
 
@@ -61,7 +63,8 @@ public sealed class CraneGuide
 
     /// <summary>The next move towards closing the open claws round <paramref name="trunk"/>, seen from
     /// <paramref name="camera"/> (for left and right). None when the claws are already round it.</summary>
-    public static CraneMove Next(Manipulator crane, HarvesterHandHandler head, GameObject trunk, Transform? headFrame, float halfSpan, Transform? camera)
+    public static CraneMove Next(Manipulator crane, HarvesterHandHandler head, GameObject trunk, Transform? headFrame, float halfSpan, Transform? camera,
+        CraneMove previous = default)
     {
         if (head.compressed) return new(Control.Open, true, Effect.OpenClaws);
         Vector3 pivot = crane.rotTransform.Position;
@@ -83,26 +86,36 @@ public sealed class CraneGuide
         }
 
         // Then out or in and down or up, whichever lever moves the tip most the way it has to go.
-        float radial = 0f;
-        if (CraneStatus.Along(headFrame, trunk, halfSpan) != 0)
-            radial = toTrunk.Length() - toGrip.Length();
+        // The saw asks the reference (inner) claw to touch the trunk, so the trunk belongs a little inside the
+        // head's centre, towards the column, rather than anywhere between the claws.
+        float along = headFrame != null
+            ? headFrame.InverseTransformPoint(new Vector3(t.X, headFrame.Position.Y, t.Z)).Z
+            : toTrunk.Length() - toGrip.Length();
+        float radial = along > AlongHigh || along < AlongLow ? along - 0.5f * (AlongLow + AlongHigh) : 0f;
         float foot = t.Y - FindAndChange.LogHeight * 0.5f;
-        float vertical = grip.Y > foot + GripHigh ? foot + GripHigh - 0.3f - grip.Y : grip.Y < foot + GripLow ? foot + GripLow + 0.3f - grip.Y : 0f;
-        if (radial == 0f && vertical == 0f) return new(Control.Close, true, Effect.CloseClaws);
+        bool low = grip.Y >= foot + GripLow && grip.Y <= foot + GripHigh;
+        if (radial == 0f && low) return new(Control.Close, true, Effect.CloseClaws);
+        // Aimed at the middle of the stretch, so the aim moves smoothly and the lever named seldom changes.
+        float vertical = foot + 0.5f * (GripLow + GripHigh) - grip.Y;
 
         Vector3 outward = toGrip.LengthSquared() > 0.0001f ? Vector3.Normalize(toGrip) : new Vector3(0, 0, 1);
         var want = new Vector2(radial, vertical);
         CraneMove best = default;
         float bestCos = 0.25f;
-        Consider(crane, Control.Boom, tip, outward, want, ref best, ref bestCos);
-        Consider(crane, Control.Arm, tip, outward, want, ref best, ref bestCos);
+        Consider(crane, Control.Boom, tip, outward, want, previous, ref best, ref bestCos);
+        Consider(crane, Control.Arm, tip, outward, want, previous, ref best, ref bestCos);
         if (best.Control != Control.None) return best;
         // Nothing moves that way any more (a joint at its end): say where the head has to go all the same.
         return new(Control.None, true, MathF.Abs(vertical) >= MathF.Abs(radial) ? (vertical < 0f ? Effect.Lower : Effect.Raise) : (radial > 0f ? Effect.ReachOut : Effect.BringIn));
     }
 
     /// <summary>Steps one lever each way and puts the joints back, to see which way the tip goes.</summary>
-    private static void Consider(Manipulator crane, Control control, Vector3 tip, Vector3 outward, Vector2 want, ref CraneMove best, ref float bestCos)
+    /// <summary>The lever named last keeps its place while it still helps, so the line does not flicker between
+    /// two levers that both bring the head nearer.</summary>
+    public const float KeepBonus = 0.4f;
+
+    private static void Consider(Manipulator crane, Control control, Vector3 tip, Vector3 outward, Vector2 want, CraneMove previous,
+        ref CraneMove best, ref float bestCos)
     {
         Transform joint = control == Control.Boom ? crane.unit1 : crane.unit2;
         Quaternion saved = joint.LocalRotation;
@@ -117,6 +130,7 @@ public sealed class CraneGuide
             float len = m.Length();
             if (len < 1e-5f) continue;
             float cos = Vector2.Dot(m, want) / (len * want.Length());
+            if (cos > 0f && previous.Control == control && previous.Positive == (i == 0)) cos += KeepBonus;
             if (cos <= bestCos) continue;
             bestCos = cos;
             Effect e = MathF.Abs(m.Y) >= MathF.Abs(m.X) ? (m.Y < 0f ? Effect.Lower : Effect.Raise) : (m.X > 0f ? Effect.ReachOut : Effect.BringIn);

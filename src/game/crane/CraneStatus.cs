@@ -105,7 +105,7 @@ public class CraneStatus : Behaviour
         GameObject? trunk = CraneGuide.Target(crane, head);
         if (trunk == null) return Hint.NoTree;
         _move = saw == Hint.Close ? new CraneMove(CraneGuide.Control.Close, true, CraneGuide.Effect.CloseClaws)
-            : CraneGuide.Next(crane, head, trunk, headFrame, clawHalfSpan, Camera.Main?.Transform);
+            : CraneGuide.Next(crane, head, trunk, headFrame, clawHalfSpan, Camera.Main?.Transform, _move);
         return Hint.Guide;
     }
 

@@ -329,6 +329,17 @@ public class Manipulator : Behaviour
         Search(unit1def - 69.7f, unit1def, -60f, 123.5f, 2.5f, target, ref boom, ref arm, ref best);
         Search(boom - 2.5f, boom + 2.5f, arm - 2.5f, arm + 2.5f, 0.25f, target, ref boom, ref arm, ref best);
         Pose(boom, arm);
+        if (trunk == null) return;
+        // The level-held head does not hang quite in the boom's plane: turn the turret until the claws, not the
+        // boom, line up with the trunk.
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 g = GripPoint - pivot, t = trunk.Transform.Position - pivot;
+            float err = MathF.Atan2(g.Z * t.X - g.X * t.Z, g.X * t.X + g.Z * t.Z) * Mathf.Rad2Deg;
+            yaw = Math.Clamp(yaw + err, -WorkYawMax, WorkYawMax);
+            rotTransform.LocalRotation = Quat.Euler(0f, yaw, 0f);
+            Pose(boom, arm);
+        }
     }
 
     private void Search(float boomMin, float boomMax, float armMin, float armMax, float step, Vector3 target,
@@ -355,8 +366,9 @@ public class Manipulator : Behaviour
     {
         unit1.LocalEulerAngles = new Vector3(boom, 0f, 0f);
         unit2.LocalEulerAngles = new Vector3(arm, 0f, 0f);
-        Vector3 w = unit3.EulerAngles;
-        unit3.EulerAngles = new Vector3(unit3rotX, w.Y, w.Z);
+        // Built from the turret's heading rather than read back: across the vertical the read-back flips yaw and
+        // roll, and writing those back would hang the head rolled out of the boom's plane.
+        unit3.EulerAngles = new Vector3(unit3rotX, rotTransform.EulerAngles.Y, 0f);
     }
 
     public void ReleaseSmoothAll()
