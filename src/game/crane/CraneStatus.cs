@@ -82,7 +82,7 @@ public class CraneStatus : Behaviour
     public bool BoomAtLimit => _boomStill >= LimitFrames;
     public bool ArmAtLimit => _armStill >= LimitFrames;
 
-    public enum Hint { None, SawReady, SlewLimit, BoomLimit, ArmLimit, Stowed, Cargo, LowerOpen, OpenFirst, BetweenClaws, ReachOut, ReachIn, AlreadyCut, Close, NoTree, Guide }
+    public enum Hint { None, SawReady, SlewLimit, BoomLimit, ArmLimit, Stowed, Cargo, LowerOpen, OpenFirst, BetweenClaws, ReachOut, ReachIn, AlreadyCut, Close, NoTree, Guide, LooseLog }
 
     private Hint _shown = (Hint)(-1);
     private readonly CraneGuide _guide = new();
@@ -103,10 +103,23 @@ public class CraneStatus : Behaviour
         Hint saw = SawHintOf(head, headFrame, clawHalfSpan);
         if (saw is Hint.None or Hint.Cargo or Hint.AlreadyCut) return saw;
         GameObject? trunk = CraneGuide.Target(crane, head);
-        if (trunk == null) return Hint.NoTree;
+        if (trunk == null) return LooseLogInReach() ? Hint.LooseLog : Hint.NoTree;
         _move = saw == Hint.Close ? new CraneMove(CraneGuide.Control.Close, true, CraneGuide.Effect.CloseClaws)
             : CraneGuide.Next(crane, head, trunk, headFrame, clawHalfSpan, Camera.Main?.Transform, _move);
         return Hint.Guide;
+    }
+
+    /// <summary>A felled log let go within the crane's reach, which the claws can pick up again.</summary>
+    private bool LooseLogInReach()
+    {
+        Vector3 pivot = crane.rotTransform.Position;
+        foreach (GameObject log in crane.Logs)
+        {
+            if (log.IsDestroyed || !log.ActiveInHierarchy || log.Name != "CutTree" || AddLogToCart.InClaws(log)) continue;
+            Vector3 p = log.Transform.Position;
+            if (new Vector2(p.X - pivot.X, p.Z - pivot.Z).Length() <= Manipulator.WorkReachMax) return true;
+        }
+        return false;
     }
 
     public static string Describe(Hint h)
@@ -127,6 +140,7 @@ public class CraneStatus : Behaviour
             Hint.ReachIn => "SAW: the trunk stands nearer the truck than the claws: bring the head in a little",
             Hint.AlreadyCut => $"This log is already cut: close the grapple ({close}) to pick it up",
             Hint.Close => $"SAW: close the grapple ({close}) on the trunk",
+            Hint.LooseLog => $"A cut log lies in reach: open claws over it, then hold {close}",
             Hint.NoTree => $"No tree in reach: {CraneControls.KeyOf(CraneControls.ToggleMode, InputBindings.CommonMode)} to drive up beside one",
             _ => "",
         };
