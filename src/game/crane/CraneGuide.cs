@@ -109,7 +109,7 @@ public sealed class CraneGuide
         return new(Control.None, true, MathF.Abs(vertical) >= MathF.Abs(radial) ? (vertical < 0f ? Effect.Lower : Effect.Raise) : (radial > 0f ? Effect.ReachOut : Effect.BringIn));
     }
 
-    /// <summary>Steps one lever each way and puts the joints back, to see which way the tip goes.</summary>
+    /// <summary>Looks one lever step ahead each way, to see which way the tip goes.</summary>
     /// <summary>The lever named last keeps its place while it still helps, so the line does not flicker between
     /// two levers that both bring the head nearer.</summary>
     public const float KeepBonus = 0.4f;
@@ -117,15 +117,11 @@ public sealed class CraneGuide
     private static void Consider(Manipulator crane, Control control, Vector3 tip, Vector3 outward, Vector2 want, CraneMove previous,
         ref CraneMove best, ref float bestCos)
     {
-        Transform joint = control == Control.Boom ? crane.unit1 : crane.unit2;
-        Quaternion saved = joint.LocalRotation;
         for (int i = 0; i < 2; i++)
         {
             // Lever value 0 is what the positive key or stick direction gives (the levers run the keys inverted).
             float v = i == 0 ? 0f : 1f;
-            if (control == Control.Boom) crane.StepBoom(v, 0.02f); else crane.StepArm(v, 0.02f);
-            Vector3 d = crane.unit3.Position - tip;
-            joint.LocalRotation = saved;
+            Vector3 d = crane.PreviewLever(control == Control.Boom, v, 0.02f, tip) - tip;
             var m = new Vector2(Vector3.Dot(d, outward), d.Y);
             float len = m.Length();
             if (len < 1e-5f) continue;

@@ -121,8 +121,17 @@ public class Manipulator : Behaviour
 
     private void RotateTransform(float minRot, float maxRot, Transform unit, float v, bool invert, float dt)
     {
+        if (!NextRotation(minRot, maxRot, unit, v, invert, dt, out Quaternion next)) return;
+        unit.LocalRotation = next;
+        playSound = true;
+    }
+
+    /// <summary>The local rotation one eased step would write, or false when the step writes nothing.</summary>
+    private bool NextRotation(float minRot, float maxRot, Transform unit, float v, bool invert, float dt, out Quaternion rotation)
+    {
+        rotation = default;
         if (invert) v = 1f - v;
-        if (v == 0.5f) return;
+        if (v == 0.5f) return false;
         float cur = unit.LocalEulerAngles.X;
         float k = dt * sensitivity;
         float target, t;
@@ -141,12 +150,12 @@ public class Manipulator : Behaviour
             else { target = maxRot; t = Mathf.Clamp01(0.4f * k); }
         }
         float next = cur + (target - cur) * t;
-        if (next == 0f) return;
+        if (next == 0f) return false;
         if (next - unit.LocalEulerAngles.X > 0.12f) next = unit.LocalEulerAngles.X + 0.12f;
         if (next - unit.LocalEulerAngles.X < -0.12f) next = unit.LocalEulerAngles.X - 0.12f;
         Vector3 e = unit.LocalEulerAngles;
-        unit.LocalRotation = Quat.Euler(next, e.Y, e.Z);
-        playSound = true;
+        rotation = Quat.Euler(next, e.Y, e.Z);
+        return true;
     }
 
     /// <summary>One step of the boom with its lever at <paramref name="v"/>.</summary>
@@ -160,6 +169,23 @@ public class Manipulator : Behaviour
             RotateTransform(-60f, 123.5f, unit2, v, false, dt);
         else
             RotateTransform(unit2def, unit2def + 183.5f, unit2, v, true, dt);
+    }
+
+    /// <summary>Where a world point carried by the boom (or the arm) would go after one step of its lever at
+    /// <paramref name="v"/>, worked out without moving anything, so hints can look ahead every frame.</summary>
+    public Vector3 PreviewLever(bool boom, float v, float dt, Vector3 point)
+    {
+        Transform unit = boom ? unit1 : unit2;
+        bool written = boom
+            ? NextRotation(unit1def - 69.7f, unit1def, unit1, v, false, dt, out Quaternion next)
+            : MathF.Abs(unit2.LocalEulerAngles.Y) < 90f
+                ? NextRotation(-60f, 123.5f, unit2, v, false, dt, out next)
+                : NextRotation(unit2def, unit2def + 183.5f, unit2, v, true, dt, out next);
+        if (!written) return point;
+        Quaternion parent = unit.Parent != null ? unit.Parent.Rotation : Quaternion.Identity;
+        Vector3 pivot = unit.Position;
+        Vector3 local = Quaternion.Inverse(unit.Rotation).Rotate(point - pivot);
+        return pivot + (parent * next).Rotate(local);
     }
 
     /// <summary>The turret yaw one step of the slew stick at <paramref name="h"/> would write, as the step computes it.</summary>
