@@ -64,6 +64,9 @@ public class VehicleController : Behaviour
     private readonly KeySteering _keySteering = new();
     private InputAction? _steerAction;
     private float _appliedBrake;
+    private float _coastTime;
+    private const float CoastDelay = 0.25f;
+    private const float CoastRamp = 0.5f;
 
     /// <summary>Backing up on the pedals (brake held at a standstill), with the gear lever left in drive.</summary>
     public bool PedalReversing => _pedalReverse.Engaged;
@@ -182,8 +185,11 @@ public class VehicleController : Behaviour
         // brake with while backing on the pedals is the gas.
         if (!lockBreac) brakeInput = brakeControl;
         _appliedBrake = lockBreac ? brakeInput : braking;
-        if (engineRunning && throttle < 0.05f && _appliedBrake < 0.05f && !handbrakeInput)
-            _appliedBrake = EngineBrake();
+        // Only once the pedals have been up a moment: a foot feathering the gas (or a key tapped for a steady
+        // pace) must not drag the truck back between its presses.
+        bool coasting = engineRunning && throttle < 0.05f && _appliedBrake < 0.05f && !handbrakeInput;
+        _coastTime = coasting ? _coastTime + dt : 0f;
+        if (coasting) _appliedBrake = EngineBrake() * Math.Clamp((_coastTime - CoastDelay) / CoastRamp, 0f, 1f);
         accelInput = changingGear ? 0f : throttle;
 
         float analog = 0f, keys = 0f;
