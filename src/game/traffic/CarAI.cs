@@ -37,7 +37,7 @@ public class CarAI : Behaviour
     private const float SideRayLength = 1.7f;
 
     /// <summary>How long a traffic car waits for the player's truck before it turns round.</summary>
-    public const float GiveWayAfter = 4f;
+    public const float GiveWayAfter = 10f;
     private const float ReverseSeconds = 1.5f;
     private const float ReverseSpeed = 2f;
     private const float ClearAhead = 2f;

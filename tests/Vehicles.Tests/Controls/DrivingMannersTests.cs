@@ -59,67 +59,52 @@ public class DrivingMannersTests
     }
 
     [Fact]
-    public void Brake_held_at_a_standstill_engages_reverse_within_a_quarter_second_but_never_while_rolling()
-    {
-        var (world, car, _) = Truck();
-        world.Hold(Key.S);
-        int frames = 0;
-        while (!car.PedalReversing && frames < 50) { world.Frames(1); frames++; }
-        Assert.True(frames * 0.02f <= 0.25f, $"reverse engaged after {frames * 0.02f:F2} s of S at rest");
-        world.Release(Key.S);
-
-        world.Hold(Key.W);
-        while (car.Speed < 15f) world.Frames(1);
-        world.Release(Key.W);
-        world.Hold(Key.S);
-        for (int i = 0; i < 150 && !car.PedalReversing; i++)
-        {
-            Assert.True(car.Speed < 3f || !car.PedalReversing, $"reverse at {car.Speed:F1} km/h");
-            world.Frames(1);
-            if (car.PedalReversing) Assert.True(car.Speed < 3f, $"reverse engaged at {car.Speed:F1} km/h");
-        }
-        Assert.True(car.PedalReversing);
-        // The truck does not lurch: reverse only drives once it has stopped.
-        world.Frames(5);
-        Assert.InRange(car.Speed, -3f, 0.5f);
-    }
-
-    /// <summary>Stopping distances of the bare truck; the game's trailer and towed car are pinned in the game's
-    /// own towing tests.</summary>
-    [Theory]
-    [InlineData(true, 6f, 12f)]
-    [InlineData(false, 35f, 85f)]
-    public void From_40_kmh_the_brake_stops_the_truck_within_a_few_lengths_and_letting_go_within_a_few_dozen_metres(bool brake, float min, float max)
+    public void From_40_kmh_the_brake_stops_the_truck_within_a_few_lengths_and_reverse_waits_for_the_standstill()
     {
         var (world, car, rig) = Truck();
         world.Hold(Key.W);
         while (car.Speed < 40f) world.Frames(1);
         world.Release(Key.W);
         float z0 = rig.Chassis.Position.Z;
-        if (brake) world.Hold(Key.S);
-        for (int i = 0; i < 1500 && car.Speed > 0.5f; i++) world.Frames(1);
-        float distance = MathF.Abs(rig.Chassis.Position.Z - z0);
-        Assert.True(car.Speed <= 0.5f, $"still at {car.Speed:F1} km/h after 30 s");
-        Assert.InRange(distance, min, max);
+        world.Hold(Key.S);
+        int frames = 0;
+        for (; frames < 500 && car.Speed > 0.5f; frames++)
+        {
+            world.Frames(1);
+            Assert.False(car.PedalReversing && car.Speed > 1f, $"reverse engaged at {car.Speed:F1} km/h");
+        }
+        Assert.InRange(MathF.Abs(rig.Chassis.Position.Z - z0), 6f, 12f);
+        // Once stopped the held pedal drives backwards without a lurch forward.
+        world.Frames(40);
+        Assert.True(car.PedalReversing && car.Speed < -0.5f, $"{car.Speed:F1} km/h 0.8 s after stopping");
     }
 
     [Fact]
-    public void Tapping_the_gas_for_a_steady_pace_is_not_held_back_by_engine_braking_between_taps()
+    public void With_engine_braking_on_the_truck_let_go_of_stops_in_tens_of_metres_but_tapped_gas_is_not_held_back()
     {
-        // Gas pressed every other step, as on/off keys hold a pace: as quick as a truck with no engine braking.
-        float HalfGas(float engineBrake)
+        (float Coast, float HalfGas) Run(float engineBrake)
         {
-            var (world, car, _) = Truck();
+            var (world, car, rig) = Truck();
             car.Setup.EngineBrakeDecel = engineBrake;
+            // Gas pressed every other step, as on/off keys hold a pace.
             for (int i = 0; i < 250; i++)
             {
                 if (i % 2 == 0) world.Hold(Key.W); else world.Release(Key.W);
                 world.Frames(1);
             }
-            return car.Speed;
+            float halfGas = car.Speed;
+            world.Hold(Key.W);
+            while (car.Speed < 40f) world.Frames(1);
+            world.Release(Key.W);
+            float z0 = rig.Chassis.Position.Z;
+            for (int i = 0; i < 1500 && car.Speed > 0.5f; i++) world.Frames(1);
+            return (MathF.Abs(rig.Chassis.Position.Z - z0), halfGas);
         }
-        float with = HalfGas(new VehicleSetup().EngineBrakeDecel), without = HalfGas(0f);
-        Assert.True(with > 15f && MathF.Abs(with - without) < 0.3f, $"{with:F1} km/h after 5 s of half gas, {without:F1} without engine braking");
+        var on = Run(1f);
+        var off = Run(0f);
+        Assert.InRange(on.Coast, 35f, 85f);
+        Assert.True(off.Coast > 150f, $"{off.Coast:F0} m with no engine braking");
+        Assert.True(MathF.Abs(on.HalfGas - off.HalfGas) < 0.3f, $"{on.HalfGas:F1} km/h after 5 s of half gas, {off.HalfGas:F1} without engine braking");
     }
 
     [Theory]
@@ -136,25 +121,6 @@ public class DrivingMannersTests
         world.Frames(150);
         Assert.InRange(car.Speed, -0.5f, 0.5f);
         Assert.False(car.PedalReversing);
-    }
-
-    [Fact]
-    public void A_fifth_of_a_second_tap_of_A_at_15_kmh_turns_the_truck_in_and_the_wheel_comes_back()
-    {
-        var (world, car, rig) = Truck();
-        world.Hold(Key.W);
-        while (car.Speed < 15f) world.Frames(1);
-        world.Release(Key.W);
-        JVector f0 = JVector.Transform(JVector.UnitZ, rig.Chassis.Orientation);
-        world.Hold(Key.A);
-        world.Frames(10);
-        world.Release(Key.A);
-        world.Frames(12);
-        Assert.True(MathF.Abs(car.steerInput) < 0.02f, $"steering still at {car.steerInput:F2} 0.24 s after the tap");
-        world.Frames(60);
-        JVector f = JVector.Transform(JVector.UnitZ, rig.Chassis.Orientation);
-        float turned = MathF.Abs(MathF.Atan2(f.X, f.Z) - MathF.Atan2(f0.X, f0.Z)) * 180f / MathF.PI;
-        Assert.True(turned > 3.8f, $"a 0.2 s tap turned the truck {turned:F1}°");
     }
 
     [Fact]

@@ -6,11 +6,10 @@ namespace TimberHaul.Vehicles;
 public sealed class KeySteering
 {
     /// <summary>Full lock per second at a crawl and at <see cref="FastKmh"/>.</summary>
-    /// <summary>Fast enough at a crawl that a fifth of a second's tap is a real turn of the wheel.</summary>
-    public float SlowRate = 7f;
-    public float FastRate = 0.6f;
+    public float SlowRate = 3.5f;
+    public float FastRate = 0.9f;
     /// <summary>Back towards the centre, per second, when the key asks for less or the other way.</summary>
-    public float ReturnRate = 6f;
+    public float ReturnRate = 4f;
     /// <summary>Share of the full lock a held key asks for at and above <see cref="FastKmh"/>; full below
     /// <see cref="SlowKmh"/>.</summary>
     public float FastLock = 0.45f;

@@ -45,9 +45,8 @@ public sealed class VehicleSetup
     public float HighSpeedSteerAngle = 9f;
     /// <summary>Speed (m/s) at which the steering lock has narrowed to <see cref="HighSpeedSteerAngle"/>.</summary>
     public float SteerNarrowingSpeed = 22f;
-    /// <summary>Degrees per second the road wheels turn towards the requested angle: power steering quick enough
-    /// that a short tap of a key turns the truck in.</summary>
-    public float SteerRate = 140f;
+    /// <summary>Degrees per second the road wheels turn towards the requested angle.</summary>
+    public float SteerRate = 70f;
 
     public float[] GearRatios = [5.4f, 3.4f, 2.2f, 1.5f, 1.05f];
     public float ReverseRatio = 5.0f;
@@ -64,9 +63,10 @@ public sealed class VehicleSetup
     public float EngineStartTime = 1.2f;
     public float BoostFactor = 1.5f;
     public float HandbrakeTorque = 25000f;
-    /// <summary>Deceleration, m/s², that the running engine holds back with when neither pedal is pressed, so a
-    /// truck let go of comes to rest in a few dozen metres instead of rolling on for hundreds.</summary>
-    public float EngineBrakeDecel = 1.0f;
+    /// <summary>Deceleration, m/s², that the running engine holds back with once neither pedal has been pressed for
+    /// a moment; 1 brings a truck let go of at 40 km/h to rest in about 60 m. Off until the autopilot's keyboard
+    /// pace is tuned for it.</summary>
+    public float EngineBrakeDecel = 0f;
     /// <summary>Air drag force per (m/s)².</summary>
     public float AirDrag = 5f;
 
