@@ -74,9 +74,27 @@ public class DrivingMannersTests
             Assert.False(car.PedalReversing && car.Speed > 1f, $"reverse engaged at {car.Speed:F1} km/h");
         }
         Assert.InRange(MathF.Abs(rig.Chassis.Position.Z - z0), 6f, 12f);
-        // Once stopped the held pedal drives backwards without a lurch forward.
-        world.Frames(40);
-        Assert.True(car.PedalReversing && car.Speed < -0.5f, $"{car.Speed:F1} km/h 0.8 s after stopping");
+        // Once stopped the held pedal drives backwards within a quarter of a second.
+        world.Frames(13);
+        Assert.True(car.PedalReversing && car.Speed < -0.2f, $"{car.Speed:F1} km/h 0.26 s after stopping");
+    }
+
+    [Fact]
+    public void Brake_held_from_rest_engages_reverse_within_a_quarter_second_and_gas_goes_forward_as_quickly()
+    {
+        var (world, car, _) = Truck();
+        world.Hold(Key.S);
+        int frames = 0;
+        while (!car.PedalReversing && frames < 50) { world.Frames(1); frames++; }
+        Assert.True(frames * 0.02f <= 0.25f, $"reverse engaged after {frames * 0.02f:F2} s of S at rest");
+        world.Frames(50);
+        world.Release(Key.S);
+        world.Hold(Key.W);
+        frames = 0;
+        while (car.PedalReversing && frames < 200) { world.Frames(1); frames++; }
+        // Braking from backing speed, then the change: well under a second and a half in all.
+        Assert.True(frames * 0.02f < 1.5f, $"forward again after {frames * 0.02f:F2} s of W");
+        Assert.True(car.Speed > -3f, $"flipped to forward at {car.Speed:F1} km/h");
     }
 
     [Fact]

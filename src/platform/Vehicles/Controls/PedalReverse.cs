@@ -5,11 +5,12 @@ namespace TimberHaul.Vehicles;
 /// the gear lever is in drive: with the lever in reverse the pedals keep their own meaning.</summary>
 public sealed class PedalReverse
 {
-    /// <summary>Metres per second below which the truck counts as stopped.</summary>
-    public float StandstillSpeed = 0.3f;
-    /// <summary>Seconds the pedal must be held with the truck stopped before the direction changes, so a stop
-    /// at a junction does not roll the truck backwards.</summary>
-    public float HoldTime = 0.35f;
+    /// <summary>Metres per second below which the truck counts as (nearly) stopped: a walking pace, so the
+    /// driver does not wait for the last creep to die away.</summary>
+    public float StandstillSpeed = 0.8f;
+    /// <summary>Seconds the pedal must be held with the truck stopped before the direction changes, so a short
+    /// stab at a junction does not roll the truck backwards.</summary>
+    public float HoldTime = 0.15f;
 
     private float _held;
     private bool _settling;
