@@ -5,12 +5,12 @@ namespace TimberHaul.Vehicles;
 /// the gear lever is in drive: with the lever in reverse the pedals keep their own meaning.</summary>
 public sealed class PedalReverse
 {
-    /// <summary>Metres per second below which the truck counts as (nearly) stopped: a walking pace, so the
+    /// <summary>Metres per second below which the truck counts as (nearly) stopped: a slow walk, so the
     /// driver does not wait for the last creep to die away.</summary>
-    public float StandstillSpeed = 0.8f;
+    public float StandstillSpeed = 0.5f;
     /// <summary>Seconds the pedal must be held with the truck stopped before the direction changes, so a short
     /// stab at a junction does not roll the truck backwards.</summary>
-    public float HoldTime = 0.15f;
+    public float HoldTime = 0.2f;
 
     private float _held;
     private bool _settling;
