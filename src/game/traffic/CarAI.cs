@@ -189,8 +189,8 @@ public class CarAI : Behaviour
         _reverseLeft = ReverseSeconds;
     }
 
-    /// <summary>A stopped car is a wall to the truck (it is kinematic): when the truck comes at it, most often
-    /// backing up, the car backs away at the truck's pace instead of pinning it.</summary>
+    /// <summary>A stopped car is a wall to the truck (it is kinematic): when the truck backs up at it, the car
+    /// backs away at the truck's pace instead of pinning it.</summary>
     private void BackOffFromTruck()
     {
         if (!GameObject.CompareTag(TrafficCarTag) || GameManager.instance is not { IsAlive: true } gm) return;
@@ -203,6 +203,8 @@ public class CarAI : Behaviour
         float d = away.Length();
         if (d < 0.01f || d > BackOffRange) return;
         away /= d;
+        // Only a truck backing up: one driving on at a waiting car stops or steers round it as a driver would.
+        if (Vector3.Dot(_truckBody.Velocity, gm.player.Forward) > -0.3f) return;
         float closing = Vector3.Dot(_truckBody.Velocity, away);
         if (closing < 0.3f) return;
         Vector3 local = Vector3.Dot(t.Forward, away) >= 0f ? Vec.Forward : Vec.Back;
