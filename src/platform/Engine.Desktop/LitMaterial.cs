@@ -34,7 +34,8 @@ internal sealed unsafe class LitMaterial : IDisposable
 
     public LitMaterial()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        CompareShadows = GlExtras.Available;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(CompareShadows));
         if (_shader.Id == 0) throw new InvalidOperationException("The lit shader did not compile.");
         _locMvp = Raylib.GetShaderLocation(_shader, "mvp");
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
@@ -58,6 +59,10 @@ internal sealed unsafe class LitMaterial : IDisposable
 
     public Texture2D White { get; }
 
+    /// <summary>True when the shader reads the shadow map through a comparing sampler: the map must then be made
+    /// one with <see cref="GlExtras.MakeShadowCompare"/>.</summary>
+    public bool CompareShadows { get; }
+
     /// <summary>The shadow map (bound as texture1) and the light's view-projection (raylib layout);
     /// strength 0 switches shadows off.</summary>
     public void SetShadow(Texture2D depth, Matrix4x4 lightViewProj, float strength, float bias, float texel)
@@ -80,7 +85,8 @@ internal sealed unsafe class LitMaterial : IDisposable
         Uniform(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
         Uniform(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
         Uniform(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Uniform(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        var fog = new Vector2(fogRange.X, 1f / MathF.Max(fogRange.Y - fogRange.X, 0.001f));
+        Uniform(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Starts the lit pass: <paramref name="viewProj"/> is System.Numerics (row vectors).</summary>

@@ -31,9 +31,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Batch> _casterList = new();
     private readonly InstanceBuffer _instances = new();
     private readonly InstanceBuffer _casterInstances = new();
-    // Each texture's batches together, so a frame switches textures only a few times, textured ones (the ground)
-    // first, then the plain colours; nearest first within each group, so what hides the rest is drawn first.
+    // Each texture's batches together, so a frame switches textures only a few times; nearest first within each
+    // group, so what hides the rest is drawn first. The textured ones (the ground, the dearest pixels) go last, so
+    // the depth test spares them wherever roads, trees and the truck already cover them; they are drawn pushed a
+    // little deeper so the roads lying on them still win ties. Without that offset they have to go first.
     private static readonly Comparison<Batch> DrawOrder = (a, b) =>
+        a.TextureId != b.TextureId ? a.TextureId.CompareTo(b.TextureId) : a.Nearest.CompareTo(b.Nearest);
+    private static readonly Comparison<Batch> TexturedFirst = (a, b) =>
         a.TextureId != b.TextureId ? b.TextureId.CompareTo(a.TextureId) : a.Nearest.CompareTo(b.Nearest);
     /// <summary>The shadow map's side as drawn on a machine that keeps up; <see cref="ReducedShadowMapSize"/> where it does not.</summary>
     public const int FullShadowMapSize = 1024;
@@ -190,7 +194,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
         _lit.BeginLit(view * proj);
         var frustum = new Frustum(view * proj);
-        foreach (Batch b in _opaque) DrawBatch(b, frustum, ref stats);
+        bool offset = false;
+        foreach (Batch b in _opaque)
+        {
+            if (!offset && b.TextureId != 0 && GlExtras.Available) GlExtras.DepthOffset(offset = true);
+            DrawBatch(b, frustum, ref stats);
+        }
+        if (offset) GlExtras.DepthOffset(false);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -312,6 +322,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.FramebufferAttach(_shadowFbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(_shadowFbo);
         Rlgl.DisableFramebuffer();
+        if (ok && _lit.CompareShadows) GlExtras.MakeShadowCompare(tex);
         if (!ok)
         {
             _log.Warning("Shadow map target is not supported here; drawing without shadows.");
@@ -377,7 +388,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             EColor c = r.Color;
             b.Add(m, new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f)));
         }
-        _opaque.Sort(DrawOrder);
+        _opaque.Sort(GlExtras.Available ? DrawOrder : TexturedFirst);
         _instances.Clear();
         foreach (Batch b in _opaque) b.CopyTo(_instances);
         foreach (Batch b in _transparent) b.CopyTo(_instances);
