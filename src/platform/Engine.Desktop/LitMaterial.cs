@@ -49,6 +49,12 @@ internal sealed unsafe class LitMaterial : IDisposable
         _locUseTexture = Raylib.GetShaderLocation(_shader, "useTexture");
         _locTexture0 = Raylib.GetShaderLocation(_shader, "texture0");
         _locTexture1 = Raylib.GetShaderLocation(_shader, "texture1");
+        // A uniform renamed in the shader but not here (or optimised away) would silently draw wrong light or no
+        // shadows: refuse at start, where the smoke frames see it.
+        ReadOnlySpan<int> required = [_locMvp, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange,
+            _locShadowVP, _locShadowParams, _locUseTexture, _locTexture0, _locTexture1];
+        foreach (int loc in required)
+            if (loc < 0) throw new InvalidOperationException("The lit shader is missing a uniform the renderer sets.");
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
