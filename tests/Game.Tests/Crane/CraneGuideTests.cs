@@ -159,4 +159,56 @@ public sealed class CraneGuideTests : IDisposable
         CraneControls.Register(w.Engine.Input);
         Assert.Equal(expected, CraneGuide.Input(control, positive, device));
     }
+
+    /// <summary>Level 3 raised, the claws brought round the trunk by the line and the tree cut: the log hangs in the claws.</summary>
+    private Rig Felled()
+    {
+        Rig r = Raised(3);
+        Button saw = GameManager.instance!.craneGUI.Transform.FindDeep("SawButton")!.GameObject.GetComponent<Button>()!;
+        for (int i = 0; i < 3000 && !saw.Interactable; i++) Hold(r, CraneGuideKey(r.Status.Move), 1);
+        r.Tap(Key.X);
+        r.World.Frames(5);
+        Assert.True(GameObject.FindObjectOfType<HarvesterHandHandler>()!.HoldsCargo, r.Status.statusText.Value);
+        return r;
+    }
+
+    private static void Hold(Rig r, Key key, int frames)
+    {
+        r.Keys.Down.Add(key);
+        r.World.Frames(frames);
+        r.Keys.Down.Remove(key);
+    }
+
+    private static void ParkAlongsideWagon(Rig r, float along = 0f) =>
+        CraneDevPose.Park(GameManager.instance!.player, WorldLayout.WagonPosition + new Vector3(-1.2f + along, 0.85f, -5.8f), Quat.Euler(0, 90, 0));
+
+    [Fact]
+    public void With_a_cut_log_in_the_claws_following_the_line_puts_it_in_the_wagon()
+    {
+        Rig r = Felled();
+        Text line = r.Status.statusText;
+        // Where the tree stood the wagon is out of reach: the line says to drive.
+        Assert.Equal("Log held: Tab to drive alongside the wagon", line.Value);
+
+        ParkAlongsideWagon(r, along: 2f);
+        r.World.Frames(2);
+        TaskController task = GameManager.instance!.taskController;
+        var seen = new List<CraneGuide.Effect>();
+        for (int i = 0; i < 4000 && task.CurrentTreesDelivered == 0; i++)
+        {
+            CraneMove m = r.Status.Move;
+            if (seen.Count == 0 || seen[^1] != m.Effect)
+            {
+                seen.Add(m.Effect);
+                _trace.Add($"{i}:{m.Control}{(m.Positive ? "+" : "-")} {line.Value} grip {r.M.GripPoint}");
+            }
+            // Let go, the log drops onto the bed and counts; the line goes on to the next tree.
+            if (seen.Contains(CraneGuide.Effect.LetGo) && m.Effect != CraneGuide.Effect.LetGo) r.World.Frames(1);
+            else Hold(r, m.Control == CraneGuide.Control.Tilt ? Key.Right : CraneGuideKey(m), 1);
+        }
+        Assert.True(task.CurrentTreesDelivered == 1, string.Join("\n", _trace));
+        // Flattened, lifted clear of the stakes before it swings over, lowered, let go.
+        int tilt = seen.IndexOf(CraneGuide.Effect.TiltLog), lift = seen.IndexOf(CraneGuide.Effect.LiftLog), letGo = seen.IndexOf(CraneGuide.Effect.LetGo);
+        Assert.True(tilt >= 0 && tilt < lift && lift < letGo, string.Join("\n", _trace));
+    }
 }
