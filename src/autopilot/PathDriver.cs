@@ -162,8 +162,11 @@ public sealed class PathDriver
             _bestRemaining = float.MaxValue;
             if (++_recoveries > MaxRecoveries) { Coast(); return DriveStatus.Stuck; }
             _log($"stuck at ({pos.X:0.0}, {pos.Y:0.0}), backing out (try {_recoveries})");
-            // Backing with the wheel the other way swings the nose towards where it wanted to go.
-            StartReverse(-MathF.Sign(steer == 0f ? 1f : steer), ReverseSeconds);
+            // Backing with the wheel the other way swings the nose towards where it wanted to go; but nose-in
+            // against a wall or in among trees the trailer jackknifes into what hems it in, so every other try
+            // backs out straight, and each try backs farther.
+            float turn = _recoveries % 2 == 1 ? 0f : -MathF.Sign(steer == 0f ? 1f : steer);
+            StartReverse(turn, MathF.Min(ReverseSeconds + 0.75f * (_recoveries - 1), 6f));
         }
         return DriveStatus.Driving;
     }
