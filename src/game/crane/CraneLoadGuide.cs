@@ -10,7 +10,7 @@ public static class CraneLoadGuide
     /// its middle a log's centre may be let go and still lie between the end stakes.</summary>
     public const float BedTop = 1.25f, StakeTop = 2.8f, BedHalfLength = 2.6f;
     /// <summary>How far the claws may hang off the spot over the bed before the turret swings or the head moves.</summary>
-    public const float OverTolerance = 0.45f;
+    public const float OverTolerance = 0.6f;
     /// <summary>Clearance over the stakes while the log swings in, and the band above the bed (or the logs already
     /// on it) in which the log is let go: lower presses the load, higher may bounce off a stake.</summary>
     public const float Clearance = 0.35f, LetGoLow = 0.15f, LetGoHigh = 0.75f, PerLog = 0.3f;
@@ -24,10 +24,13 @@ public static class CraneLoadGuide
     public static Vector3 Wagon => WorldLayout.WagonPosition;
 
     /// <summary>The spot over the wagon's middle line nearest the column, kept between the end stakes.</summary>
-    public static Vector3 Aim(Manipulator crane)
+    public static Vector3 Aim(Manipulator crane) => Nearest(crane.rotTransform.Position);
+
+    /// <summary>The spot over the wagon's middle line nearest <paramref name="at"/>, kept between the end stakes.</summary>
+    public static Vector3 Nearest(Vector3 at)
     {
-        Vector3 w = Wagon, pivot = crane.rotTransform.Position;
-        return new Vector3(Math.Clamp(pivot.X, w.X - BedHalfLength, w.X + BedHalfLength), w.Y, w.Z);
+        Vector3 w = Wagon;
+        return new Vector3(Math.Clamp(at.X, w.X - BedHalfLength, w.X + BedHalfLength), w.Y, w.Z);
     }
 
     /// <summary>True when the crane can bring a log over the bed lying along it from where the truck stands: the
@@ -60,7 +63,8 @@ public static class CraneLoadGuide
     /// in reach (<see cref="WagonInReach"/>).</summary>
     public static CraneMove NextLoad(Manipulator crane, GameObject log, int logsOnBed, Transform? camera, CraneMove previous)
     {
-        Vector3 aim = Aim(crane);
+        // Anywhere along the bed will do: aimed at the spot nearest the claws, only the way across the wagon counts.
+        Vector3 aim = Nearest(crane.GripPoint);
         float bottom = Bottom(log);
         (float side, float radial) = Offset(crane, aim);
         // Once on the way down it stays over the bed while it is well inside it, so the line does not flip back to

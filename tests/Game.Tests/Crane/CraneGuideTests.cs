@@ -211,4 +211,29 @@ public sealed class CraneGuideTests : IDisposable
         int tilt = seen.IndexOf(CraneGuide.Effect.TiltLog), lift = seen.IndexOf(CraneGuide.Effect.LiftLog), letGo = seen.IndexOf(CraneGuide.Effect.LetGo);
         Assert.True(tilt >= 0 && tilt < lift && lift < letGo, string.Join("\n", _trace));
     }
+
+    /// <summary>A cut log in the claws, parked alongside the wagon, the crane put in a pose: the line names what
+    /// brings the log on towards the bed from there.</summary>
+    [Theory]
+    [InlineData("plumb, over the wagon", false, 90f, -25f, 18f, CraneGuide.Effect.TiltLog, "Hold Right: turn the log flat along the wagon")]
+    [InlineData("flat, low beside the wagon", true, 10f, -5f, 60f, CraneGuide.Effect.LiftLog, "Hold Up: lift the log clear of the wagon")]
+    [InlineData("flat, high beside the wagon", true, 40f, -25f, 18f, CraneGuide.Effect.SwingLogLeft, "")]
+    [InlineData("flat, high over the wagon", true, 90f, -25f, 18f, CraneGuide.Effect.LowerLog, "")]
+    [InlineData("flat, just above the bed", true, 90f, -5f, 42f, CraneGuide.Effect.LetGo, "Hold E: let the log go into the wagon")]
+    public void Each_pose_with_a_log_in_the_claws_names_the_next_move_to_the_wagon(string pose, bool flat, float yaw, float boom, float arm,
+        CraneGuide.Effect expected, string line)
+    {
+        Rig r = Felled();
+        Transform log = GameObject.FindObjectOfType<HarvesterHandHandler>()!.hands![0]!.tree!.Transform;
+        for (int i = 0; i < 300 && flat && MathF.Abs(log.Up.Y) > 0.1f; i++) Hold(r, Key.Right, 1);
+        ParkAlongsideWagon(r);
+        r.M.rotTransform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        r.M.unit1.LocalEulerAngles = new Vector3(boom, 0, 0);
+        r.M.unit2.LocalEulerAngles = new Vector3(arm, 0, 0);
+        r.World.Frames(3);
+        CraneMove m = r.Status.Move;
+        string at = $"{pose}: {m} '{r.Status.statusText.Value}' grip {r.M.GripPoint} bottom {CraneLoadGuide.Bottom(log.GameObject)}";
+        Assert.True(m.Effect == expected || (expected == CraneGuide.Effect.SwingLogLeft && m.Effect == CraneGuide.Effect.SwingLogRight), at);
+        if (line.Length > 0) Assert.True(line == r.Status.statusText.Value, at);
+    }
 }
