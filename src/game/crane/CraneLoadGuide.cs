@@ -13,7 +13,7 @@ public static class CraneLoadGuide
     public const float OverTolerance = 0.6f;
     /// <summary>Clearance over the stakes while the log swings in, and the band above the bed (or the logs already
     /// on it) in which the log is let go: lower presses the load, higher may bounce off a stake.</summary>
-    public const float Clearance = 0.35f, LetGoLow = 0.15f, LetGoHigh = 0.75f, PerLog = 0.3f;
+    public const float Clearance = 0.35f, LetGoLow = 0.3f, LetGoHigh = 1f, PerLog = 0.3f;
     /// <summary>|up.y| of the log's axis below which it lies flat enough to fit along the bed.</summary>
     public const float Flat = 0.15f;
     /// <summary>The boom must point within this of square to the wagon, or the flattened log lies across it.</summary>
@@ -69,7 +69,7 @@ public static class CraneLoadGuide
         (float side, float radial) = Offset(crane, aim);
         // Once on the way down it stays over the bed while it is well inside it, so the line does not flip back to
         // lifting for a few centimetres of drift.
-        float tol = previous.Effect is CraneGuide.Effect.LowerLog or CraneGuide.Effect.LetGo ? 2f * OverTolerance : OverTolerance;
+        float tol = previous.Effect is CraneGuide.Effect.LowerLog or CraneGuide.Effect.LetGo ? 1.5f * OverTolerance : OverTolerance;
         bool over = MathF.Abs(side) <= tol && MathF.Abs(radial) <= tol;
         float letGoBase = aim.Y + BedTop + PerLog * Math.Min(logsOnBed, 3);
         // Flat first: hanging plumb, the log is as long as the crane can lift it.

@@ -194,8 +194,10 @@ public sealed class CraneGuideTests : IDisposable
         r.World.Frames(2);
         TaskController task = GameManager.instance!.taskController;
         var seen = new List<CraneGuide.Effect>();
+        float upright = 1f;
         for (int i = 0; i < 4000 && task.CurrentTreesDelivered == 0; i++)
         {
+            upright = MathF.Min(upright, GameManager.instance!.player.Up.Y);
             CraneMove m = r.Status.Move;
             if (seen.Count == 0 || seen[^1] != m.Effect)
             {
@@ -207,6 +209,8 @@ public sealed class CraneGuideTests : IDisposable
             else Hold(r, m.Control == CraneGuide.Control.Tilt ? Key.Right : CraneGuideKey(m), 1);
         }
         Assert.True(task.CurrentTreesDelivered == 1, string.Join("\n", _trace));
+        // Let go before it presses on the bed or a stake: pressed down, the log levers the truck up on its crane.
+        Assert.True(upright > 0.99f, $"the truck tipped to up.y {upright}");
         // Flattened, lifted clear of the stakes before it swings over, lowered, let go.
         int tilt = seen.IndexOf(CraneGuide.Effect.TiltLog), lift = seen.IndexOf(CraneGuide.Effect.LiftLog), letGo = seen.IndexOf(CraneGuide.Effect.LetGo);
         Assert.True(tilt >= 0 && tilt < lift && lift < letGo, string.Join("\n", _trace));
