@@ -115,6 +115,9 @@ public static class HudBuilder
         Image card = Ui.CreatePanel(panel, "Card", Placement.Center(new(820, 420)), new Color(0.16f, 0.09f, 0.08f, 0.96f));
         Ui.CreateText(card, "Title", Placement.At(UiAnchor.Top, new(0, -50), new(760, 90)), "MISSION FAILED", 64, TextAnchor.MiddleCenter, new Color(0.95f, 0.35f, 0.3f));
         Ui.CreateText(card, "Hint", Placement.At(UiAnchor.Center, new(0, 10), new(700, 60)), "Try again: every mission can be replayed.", 30, TextAnchor.MiddleCenter, Color.White);
+        LoseReason reason = ctx.Timer.GameObject.AddComponent<LoseReason>();
+        reason.timer = ctx.Timer;
+        reason.reason = Ui.CreateText(card, "Reason", Placement.At(UiAnchor.Top, new(0, -122), new(760, 50)), "", 38, TextAnchor.MiddleCenter, Accent);
         Button restart = Ui.CreateButton(card, "RestartButton", Placement.At(UiAnchor.Bottom, new(-140, 40), new(240, 80)), "RESTART", color: Accent, fontSize: 30);
         restart.NavigationDefault = true;
         Button menu = Ui.CreateButton(card, "MenuButton", Placement.At(UiAnchor.Bottom, new(140, 40), new(240, 80)), "MENU", fontSize: 30);
@@ -158,9 +161,9 @@ public static class HudBuilder
         // Below the win card, so the reward and its buttons stay in view.
         Image card = Ui.CreatePanel(panel, "Card", Placement.At(UiAnchor.Bottom, new(0, 14), new(800, 250)), new Color(0.1f, 0.11f, 0.13f, 0.97f));
         Ui.CreateText(card, "Question", Placement.At(UiAnchor.Top, new(0, -20), new(740, 120)), "Enjoying Timber Haul?\nPlease rate it in the store.", 36, TextAnchor.MiddleCenter, Color.White);
-        Button yes = Ui.CreateButton(card, "Rate", Placement.At(UiAnchor.Bottom, new(-130, 25), new(220, 70)), "RATE", color: Accent, fontSize: 30);
+        Button yes = Ui.CreateButton(card, "Rate", Placement.At(UiAnchor.Bottom, new(-130, 25), new(220, 70)), "RATE", fontSize: 30);
         Button later = Ui.CreateButton(card, "Later", Placement.At(UiAnchor.Bottom, new(130, 25), new(220, 70)), "LATER", fontSize: 30);
-        // Never a rating by a stray Enter: the keys start on LATER.
+        // Never a rating by a stray Enter: the keys start on LATER, and RATE is not coloured to look chosen.
         later.NavigationDefault = true;
         RateAppPrompt prompt = panel.GameObject.AddComponent<RateAppPrompt>();
         prompt.panel = panel.GameObject;

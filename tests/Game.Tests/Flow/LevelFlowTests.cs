@@ -104,8 +104,36 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(before + 1, l.Interstitials);
     }
 
+    [Theory]
+    [InlineData(1, 1000)]
+    [InlineData(3, 1000)]
+    [InlineData(1, int.MaxValue - 200)]
+    public void The_win_screen_ends_on_the_gold_paid_once_even_when_shown_twice_or_switched_off_mid_count(int level, int gold)
+    {
+        Level l = Start(level, store: s => s.Set(PlayerData.KeyGold, gold));
+        l.Gm.Play();
+        l.World.Frames(2);
+        int before = PlayerData.Gold;
+        // The mission controller's own completion: the level controller pays and shows, then it shows again.
+        l.Task.CompleteMission();
+        int paid = PlayerData.Gold - before;
+        Assert.Equal(Math.Min(l.Task.rewards[level], int.MaxValue - gold), paid);
+        WinScreen win = l.Gm.winMenu;
+        l.World.Frames(20);
+        win.GameObject.SetActive(false);
+        l.World.Frames(5);
+        win.GameObject.SetActive(true);
+        l.World.Frames(45);
+        Assert.Equal(paid.ToString(), win.money.Value);
+        // A later show for the same win does not count it again.
+        l.Task.win_screen.Show(l.Task.rewards[level]);
+        l.World.Frames(5);
+        Assert.Equal(paid.ToString(), win.money.Value);
+        Assert.Equal(before + paid, PlayerData.Gold);
+    }
+
     [Fact]
-    public void A_countdown_that_runs_out_ends_the_level()
+    public void A_countdown_that_runs_out_ends_the_level_and_says_the_time_ran_out()
     {
         Level l = Start(10, highest: 10);
         Timer timer = GameObject.FindObjectOfType<Timer>()!;
@@ -117,6 +145,9 @@ public sealed class LevelFlowTests : IDisposable
         timer.residualTime = 1f;
         l.World.Frames(60);
         Assert.True(l.Gm.lose_screen.ActiveSelf);
+        Text reason = GameObject.FindObjectOfType<LoseReason>()!.reason;
+        Assert.Equal("Time ran out", reason.Value);
+        Assert.True(reason.Transform.IsChildOf(l.Gm.lose_screen.Transform));
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(l.Task.gameGUI.ActiveSelf);
         int before = l.Interstitials;
@@ -138,6 +169,7 @@ public sealed class LevelFlowTests : IDisposable
         l.Gm.player.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
         l.World.Frames(120);
         Assert.True(l.Gm.lose_screen.ActiveSelf);
+        Assert.Equal("", GameObject.FindObjectOfType<LoseReason>()!.reason.Value);
     }
 
     [Fact]
