@@ -19,8 +19,9 @@ public sealed class PathDriver
     private const int MaxRecoveries = 6;
     /// <summary>Tries that back out steering away before any backs out straight.</summary>
     private const int StraightAfter = 3;
-    /// <summary>Where the route was taken up, and whether the truck has since got well clear of it: stuck before
-    /// then, it was left hemmed in (nose-in against a wall, among trees), not caught on a kerb on the way.</summary>
+    /// <summary>Where this driver first took the truck over, and whether it has since got well clear of there: stuck
+    /// before then, it was left hemmed in (SHOW ME from where a player parked nose-in against a wall or among
+    /// trees), not caught on something on the way.</summary>
     private Vector2 _startedAt;
     private bool _started, _gotGoing;
 
@@ -78,8 +79,6 @@ public sealed class PathDriver
         _bestRemaining = float.MaxValue;
         _sinceProgress = 0f;
         _slowTime = 0f;
-        _started = false;
-        _gotGoing = false;
     }
 
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
