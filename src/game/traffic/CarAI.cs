@@ -1,4 +1,3 @@
-using System.Collections;
 using TimberHaul.Engine;
 
 namespace TimberHaul.Game;
@@ -35,6 +34,7 @@ public class CarAI : Behaviour
     private const float ArrivalDistance = 3f;
     private const float AheadRayLength = 10f;
     private const float SideRayLength = 1.7f;
+    private const float SpeedRestoreDelay = 2f;
 
     /// <summary>How long a traffic car waits for the player's truck before it turns round.</summary>
     public const float GiveWayAfter = 10f;
@@ -114,7 +114,7 @@ public class CarAI : Behaviour
         if (!blocked && speed != defSpeed && !waitForMove)
         {
             waitForMove = true;
-            StartCoroutine(SpeedRestore(), "cr_SpeedRestore");
+            Invoke(nameof(RestoreSpeed), SpeedRestoreDelay);
         }
 
         if (curNode == null)
@@ -134,8 +134,8 @@ public class CarAI : Behaviour
         Waypoint? node = curNode.GetComponent<Waypoint>();
         if (node != null)
         {
-            if (doesActions && node.actionNode) StartCoroutine(ActionRoutine(), "cr_Action");
-            if (node.trafficNode && node.redLight) StartCoroutine(ActionRoutine(), "cr_Action");
+            if (doesActions && node.actionNode) StartAction();
+            if (node.trafficNode && node.redLight) StartAction();
         }
         curNode = FindNewNode();
         newNode = null;
@@ -292,19 +292,22 @@ public class CarAI : Behaviour
         return newNode;
     }
 
-    private IEnumerator SpeedRestore()
+    // The speed restore and the stop at an action node are timed steps written as delayed calls: cars reach
+    // nodes all the time, and a delayed call by name allocates nothing once it has been bound, where every routine
+    // start would. Each stop is its own call, so stops still overlap as separate routines would.
+    private void RestoreSpeed()
     {
-        yield return Wait.Seconds(2f);
         waitForMove = false;
         speed = defSpeed;
     }
 
-    private IEnumerator ActionRoutine()
+    private void StartAction()
     {
         speed = 0f;
-        yield return Wait.Seconds(Rng.Current.Range(3, 12));
-        speed = 2f;
+        Invoke(nameof(EndAction), Rng.Current.Range(3, 12));
     }
+
+    private void EndAction() => speed = 2f;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -320,6 +323,7 @@ public class CarAI : Behaviour
     // cannot stand still for good.
     protected override void OnDisable()
     {
+        CancelInvoke();
         waitForMove = false;
         playerCloseToCar = false;
         _turningRound = false;

@@ -2,7 +2,9 @@ using System.Collections;
 
 namespace TimberHaul.Engine;
 
-/// <summary>What a routine waits for. Yield one of these (or null for the next frame) from a routine.</summary>
+/// <summary>What a routine waits for. Yield one of these (or null for the next frame) from a routine. Waits hold
+/// no state of their own (the routine keeps when it is due), so one wait object can be yielded again and again, by
+/// any number of routines: <see cref="Seconds"/> hands out one shared object per duration.</summary>
 public abstract class Wait
 {
     /// <summary>Resumes in the next frame, after Update.</summary>
@@ -11,14 +13,33 @@ public abstract class Wait
     public static readonly Wait FixedStep = new FixedWait(false);
     /// <summary>Resumes at the end of the next physics step, after its trigger and collision reports.</summary>
     public static readonly Wait EndOfFixedStep = new FixedWait(true);
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, false);
-    public static Wait SecondsRealtime(float seconds) => new SecondsWait(seconds, true);
+    public static Wait Seconds(float seconds) => SecondsWait.For(seconds, false);
+    public static Wait SecondsRealtime(float seconds) => SecondsWait.For(seconds, true);
     public static Wait Until(Func<bool> condition) => new UntilWait(condition, true);
     public static Wait While(Func<bool> condition) => new UntilWait(condition, false);
 
     internal sealed class FrameWait : Wait { }
     internal sealed class FixedWait(bool afterPhysics) : Wait { public readonly bool AfterPhysics = afterPhysics; }
-    internal sealed class SecondsWait(float seconds, bool realtime) : Wait { public readonly float Duration = seconds; public readonly bool Realtime = realtime; }
+
+    internal sealed class SecondsWait : Wait
+    {
+        public readonly float Duration;
+        public readonly bool Realtime;
+        private SecondsWait(float seconds, bool realtime) { Duration = seconds; Realtime = realtime; }
+
+        // Game code yields a handful of distinct durations over and over; sharing one object per duration makes a
+        // timed wait free. The bound keeps a routine that yields ever-new random durations from growing the table.
+        private const int MaxShared = 512;
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, bool), SecondsWait> s_shared = new();
+
+        public static SecondsWait For(float seconds, bool realtime)
+        {
+            if (s_shared.TryGetValue((seconds, realtime), out SecondsWait? w)) return w;
+            w = new SecondsWait(seconds, realtime);
+            return s_shared.Count < MaxShared ? s_shared.GetOrAdd((seconds, realtime), w) : w;
+        }
+    }
+
     internal sealed class UntilWait(Func<bool> condition, bool until) : Wait
     {
         public bool Done() => condition() == until;
@@ -34,23 +55,40 @@ public interface IAsyncOperation
 public sealed class Routine : IAsyncOperation
 {
     internal readonly Behaviour Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The enumerator running now; the ones it was nested in wait below it.</summary>
+    internal IEnumerator Top;
+    private Stack<IEnumerator>? _outer;
     internal WaitKind Kind;
     internal double Due;
     internal long ResumeAfter;
     internal Wait.UntilWait? Until;
     internal IAsyncOperation? Awaited;
+    internal bool WarnedUnknownYield;
 
     internal Routine(Behaviour owner, IEnumerator body, string? name)
     {
         Owner = owner;
         Name = name;
-        Stack.Push(body);
+        Top = body;
     }
 
     public string? Name { get; }
     public bool Finished { get; internal set; }
     bool IAsyncOperation.IsDone => Finished;
+
+    internal void PushNested(IEnumerator nested)
+    {
+        (_outer ??= new Stack<IEnumerator>()).Push(Top);
+        Top = nested;
+    }
+
+    /// <summary>Back to the enclosing enumerator; false when the body itself has ended.</summary>
+    internal bool PopNested()
+    {
+        if (_outer == null || !_outer.TryPop(out IEnumerator? outer)) return false;
+        Top = outer;
+        return true;
+    }
 }
 
 internal enum WaitKind { Frame, FixedStart, FixedEnd, ScaledTime, RealTime, Until, Async }
@@ -135,7 +173,7 @@ internal sealed class RoutineScheduler
         {
             while (!r.Finished)
             {
-                IEnumerator top = r.Stack.Peek();
+                IEnumerator top = r.Top;
                 bool more;
                 try { more = top.MoveNext(); }
                 catch (Exception ex) when (!_engine.Options.RethrowExceptions)
@@ -147,8 +185,7 @@ internal sealed class RoutineScheduler
                 if (r.Finished) return;
                 if (!more)
                 {
-                    r.Stack.Pop();
-                    if (r.Stack.Count == 0) { Finish(r); return; }
+                    if (!r.PopNested()) { Finish(r); return; }
                     continue;
                 }
                 if (Park(r, top.Current)) return;
@@ -194,9 +231,16 @@ internal sealed class RoutineScheduler
                 r.Awaited = op;
                 return true;
             case IEnumerator nested:
-                r.Stack.Push(nested);
+                r.PushNested(nested);
                 return false;
             default:
+                // Anything else is most likely a mistake (a wait type of another engine, a value yielded by
+                // accident); the routine carries on a frame later, as before, but says so once.
+                if (!r.WarnedUnknownYield)
+                {
+                    r.WarnedUnknownYield = true;
+                    _engine.Log.Warning($"Routine '{r.Name ?? "routine"}' of {r.Owner.GetType().Name} on '{r.Owner.GameObject?.Name}' yielded a {yielded.GetType().Name}, which is no wait; it resumes next frame.");
+                }
                 r.Kind = WaitKind.Frame;
                 r.ResumeAfter = NextFrame();
                 return true;
@@ -215,42 +259,36 @@ internal sealed class RoutineScheduler
 
 public sealed partial class EngineCore
 {
-    private sealed class InvokeEntry
+    // Entries are plain values in one list (nobody outside holds one), so a delayed call costs no allocation once
+    // the list has grown to the most calls ever pending at once.
+    private struct InvokeEntry
     {
-        public required Behaviour Owner;
-        public required string Name;
-        public required Action Call;
+        public Behaviour Owner;
+        public string Name;
+        public Action<Behaviour> Call;
         public double Due;
         public float Rate;
         public bool Cancelled;
     }
 
-    private readonly List<InvokeEntry> _invokes = new();
-    private readonly Dictionary<(Type, string), Func<Behaviour, Action>> _invokeFactories = new();
+    private readonly List<InvokeEntry> _invokes = new(32);
 
     internal void ScheduleInvoke(Behaviour owner, string name, float delay, float rate)
     {
-        Action call = ResolveInvoke(owner, name);
+        Action<Behaviour> call = LifecycleInfo.DelayedCall(owner.GetType(), name)
+            ?? throw new MissingMethodException(owner.GetType().Name, name);
         _invokes.Add(new InvokeEntry { Owner = owner, Name = name, Call = call, Due = GameTime + MathF.Max(0f, delay), Rate = rate });
-    }
-
-    private Action ResolveInvoke(Behaviour owner, string name)
-    {
-        var key = (owner.GetType(), name);
-        if (!_invokeFactories.TryGetValue(key, out var factory))
-        {
-            var m = LifecycleInfo.FindMethod(owner.GetType(), name, typeof(void))
-                ?? throw new MissingMethodException(owner.GetType().Name, name);
-            factory = b => (Action)Delegate.CreateDelegate(typeof(Action), b, m);
-            _invokeFactories[key] = factory;
-        }
-        return factory(owner);
     }
 
     internal void CancelInvokes(Behaviour owner, string? name)
     {
-        foreach (InvokeEntry e in _invokes)
-            if (e.Owner == owner && (name == null || e.Name == name)) e.Cancelled = true;
+        for (int i = 0; i < _invokes.Count; i++)
+        {
+            InvokeEntry e = _invokes[i];
+            if (e.Owner != owner || (name != null && e.Name != name)) continue;
+            e.Cancelled = true;
+            _invokes[i] = e;
+        }
     }
 
     internal bool IsInvoking(Behaviour owner, string? name)
@@ -262,7 +300,14 @@ public sealed partial class EngineCore
 
     private void CancelAllInvokesOfDestroyed()
     {
-        _invokes.RemoveAll(static e => e.Cancelled || e.Owner._destroyed);
+        for (int i = 0; i < _invokes.Count; i++)
+        {
+            InvokeEntry e = _invokes[i];
+            if (!e.Owner._destroyed) continue;
+            e.Cancelled = true;
+            _invokes[i] = e;
+        }
+        RemoveCancelledInvokes();
     }
 
     private void RunInvokes()
@@ -272,13 +317,27 @@ public sealed partial class EngineCore
         for (int i = 0; i < n; i++)
         {
             InvokeEntry e = _invokes[i];
-            if (e.Cancelled || e.Owner._destroyed) { e.Cancelled = true; continue; }
+            if (e.Cancelled) continue;
+            if (e.Owner._destroyed) { e.Cancelled = true; _invokes[i] = e; continue; }
             if (GameTime < e.Due - RoutineScheduler.TimeEpsilon) continue;
             if (e.Rate > 0f) e.Due += e.Rate;
             else e.Cancelled = true;
-            try { e.Call(); }
+            // Written back before the call: the call may cancel or add delayed calls of its own.
+            _invokes[i] = e;
+            try { e.Call(e.Owner); }
             catch (Exception ex) when (!Options.RethrowExceptions) { LogException(e.Owner, ex); }
         }
-        _invokes.RemoveAll(static e => e.Cancelled);
+        RemoveCancelledInvokes();
+    }
+
+    private void RemoveCancelledInvokes()
+    {
+        int w = 0;
+        for (int r = 0; r < _invokes.Count; r++)
+        {
+            InvokeEntry e = _invokes[r];
+            if (!e.Cancelled) _invokes[w++] = e;
+        }
+        _invokes.RemoveRange(w, _invokes.Count - w);
     }
 }
