@@ -27,6 +27,8 @@ public static class TruckPrefab
 {
     public const string TowFoldedState = "Folded";
     public const string TowLoweredState = "Lowered";
+    /// <summary>The truck's mass in kg, crane and bed included; the six-wheel setup's springs and engine are tuned for it.</summary>
+    public const float TruckMass = 9000f;
 
     private static readonly Color CabColour = new(0.85f, 0.42f, 0.12f);
     private static readonly Color FrameColour = new(0.18f, 0.18f, 0.2f);
@@ -106,7 +108,7 @@ public static class TruckPrefab
         wheelView.GameObject.AddComponent<WheelCamera>();
 
         Rigidbody body = root.AddComponent<Rigidbody>();
-        body.Mass = TruckRig.TruckMass;
+        body.Mass = TruckMass;
         body.Interpolation = RigidbodyInterpolation.Interpolate;
 
         VehicleController vc = root.AddComponent<VehicleController>();
