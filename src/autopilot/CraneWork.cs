@@ -209,20 +209,6 @@ public static class CraneWork
     /// <summary>Boom elevations the crane can hold, degrees: stowed it rests a little below level.</summary>
     public const float BoomLow = -9f, BoomHigh = 58f;
 
-    /// <summary>Whether the claw can be brought to a point without the boom at its ends.</summary>
-    public static bool CanReach(Rig rig, Vector3 target, Vector3 hang)
-    {
-        var plane = new Plane(rig);
-        Vector2 toTarget = Flat(target - rig.Turret.Position);
-        Vector2 rt = new(toTarget.Length(), target.Y - plane.Pivot.Y);
-        rt -= new Vector2(0f, hang.Y);
-        var (boom, _) = Solve(rt, Vector3.Distance(rig.Boom.Position, rig.Arm.Position), Vector3.Distance(rig.Arm.Position, rig.Rotator.Position));
-        return boom > BoomLow + 2f && boom < BoomHigh - 2f;
-    }
-
-    /// <summary>How the claws hang below the rotator (world offset), for planning.</summary>
-    public static Vector3 Hang(Rig rig) => rig.Claw - rig.Rotator.Position;
-
     /// <summary>Brings the claw to a point: slew onto its bearing, solve the boom and arm angles for it, run both
     /// levers to those angles (closed on the angles read from the beams), then aim off by what is left over and
     /// go again.</summary>

@@ -42,6 +42,4 @@ public class AddLogToCart : Behaviour
         if (treeList.Remove(other.GameObject))
             GameManager.instance!.taskController.IncrementItem(ItemType.TreeDelivered, -1);
     }
-
-    public int CountedLogs => treeList.Count;
 }

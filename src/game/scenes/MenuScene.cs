@@ -11,7 +11,6 @@ public static class MenuScene
     /// settings or erase.</summary>
     public static string? StartScreen;
 
-    private static readonly Vector2 Ref = new(1920, 1080);
 
     public static void Build()
     {

@@ -46,7 +46,7 @@ public sealed partial class EngineCore
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
-        Rendering = new RenderingSystem(this);
+        Rendering = new RenderingSystem();
         // Moving bodies are drawn at their interpolated pose between physics steps.
         Rendering.RenderPose = Physics.GetRenderPose;
         Web = new WebClient(this);
@@ -310,8 +310,6 @@ public sealed partial class EngineCore
     {
         if (_building) _built.Add(go);
     }
-
-    internal void NotifyDestroyed(GameObject go) { }
 
     public GameObject? FindByName(string name)
     {
