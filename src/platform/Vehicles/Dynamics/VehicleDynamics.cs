@@ -3,50 +3,6 @@ using Jitter2.LinearMath;
 
 namespace TimberHaul.Vehicles;
 
-/// <summary>What a wheel's ray found below it.</summary>
-public struct GroundHit
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-    /// <summary>The body hit, when it has one; dynamic bodies get the wheel's reaction.</summary>
-    public RigidBody? Body;
-}
-
-/// <summary>Casts one suspension ray; must ignore the vehicle's own chassis and trigger volumes.</summary>
-public delegate bool GroundRay(Vector3 origin, Vector3 direction, float maxDistance, out GroundHit hit);
-
-/// <summary>Live state of one wheel, refreshed every step.</summary>
-public struct WheelState
-{
-    public bool Grounded;
-    /// <summary>Metres the spring is pushed in from full extension.</summary>
-    public float Compression;
-    public float Load;
-    public Vector3 ContactPoint;
-    public Vector3 ContactNormal;
-    /// <summary>Wheel spin, rad/s, positive rolling forwards.</summary>
-    public float AngularVelocity;
-    /// <summary>Accumulated spin angle in degrees, for drawing.</summary>
-    public float SpinAngle;
-    /// <summary>Road-wheel steering angle, degrees, positive to the right.</summary>
-    public float SteerAngle;
-    public float SlipRatio;
-    /// <summary>Degrees.</summary>
-    public float SlipAngle;
-    public float DriveTorque;
-    public float BrakeTorque;
-    /// <summary>Tyre force on the chassis this step, world space.</summary>
-    public Vector3 TyreForce;
-    public bool Locked;
-    internal bool Anchored;
-    internal Vector3 Anchor;
-    internal float AbsFactor;
-    internal float TcsFactor;
-    internal RigidBody? GroundBody;
-    internal Vector3 Forward, Right, ApplyPoint;
-}
-
 /// <summary>A ray-cast suspension vehicle on a Jitter2 chassis: springs with anti-roll, a combined-slip tyre model,
 /// an engine with a torque curve, an automatic gearbox, brakes with ABS, traction control and ESP. It knows nothing
 /// of components: the caller feeds inputs, calls <see cref="Step"/> before each physics step and reads the state.</summary>
