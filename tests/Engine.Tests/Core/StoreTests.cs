@@ -138,6 +138,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Single(log.Lines, l => l.Contains("'ads.key'") && l.Contains("not text"));
         Assert.Single(log.Lines, l => l.Contains("'hud.size'") && l.Contains("not a whole number"));
         Assert.Equal(4, log.Lines.Count);
-        Assert.DoesNotContain(log.Lines, l => l.Contains("loud-secret") || l.Contains("42"));
+        // The lines name the file, whose random folder name may hold any digits: look past it.
+        Assert.DoesNotContain(log.Lines, l => l.Replace(s.FilePath!, "").Contains("loud-secret") || l.Replace(s.FilePath!, "").Contains("42"));
     }
 }
