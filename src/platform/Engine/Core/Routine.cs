@@ -3,8 +3,8 @@ using System.Collections;
 namespace TimberHaul.Engine;
 
 /// <summary>A started routine, as its starter holds it: stop it with it, yield it to wait for its end, read
-/// <see cref="Finished"/>. It is the one object a start makes (besides the routine's own enumerator); waiting,
-/// nesting one level and resuming make none.</summary>
+/// <see cref="Finished"/>. It is the one object a start makes besides the routine's own enumerator; waiting and
+/// resuming make none (the first nested enumerator adds a small stack, once).</summary>
 public sealed class Routine : IAsyncOperation
 {
     internal readonly Behaviour Owner;
