@@ -363,11 +363,13 @@ public class CarAI : Behaviour
         if (IsPlayersVehicle(other.GameObject)) playerCloseToCar = false;
     }
 
-    // Switching off stops the pending restore and may swallow a trigger exit; clear both so a reused vehicle
-    // cannot stand still for good.
+    // Switching off ends the pending speed restore and action stop, as it ended the routines they once were, and
+    // may swallow a trigger exit; clear both so a reused vehicle cannot stand still for good. The collider's
+    // delayed set-up is left to run.
     protected override void OnDisable()
     {
-        CancelInvoke();
+        CancelInvoke(nameof(RestoreSpeed));
+        CancelInvoke(nameof(EndAction));
         waitForMove = false;
         playerCloseToCar = false;
         _turningRound = false;
