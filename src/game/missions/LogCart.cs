@@ -50,6 +50,9 @@ public class AddLogToCart : Behaviour
             GameManager.instance!.taskController.IncrementItem(ItemType.TreeDelivered, -1);
     }
 
+    /// <summary>How many logs the cart counts as delivered right now.</summary>
+    public int CountedLogs => treeList.Count;
+
     /// <summary>Carried or loose in the grip, a log hangs under a claw; let go it lies under the felled-log container.</summary>
     public static bool InClaws(GameObject log)
     {
