@@ -204,7 +204,7 @@ public static class TrafficBuilder
             {
                 // A dead end: swing round through a node on the centre line into the other lane.
                 Lane back = net.Lanes.Find(l => l.Edge == lane.Edge && l.Forward != lane.Forward)!;
-                Vector2 a = Flat(last.Transform.Position), b = Flat(back.Nodes[0].Transform.Position);
+                Vector2 a = Vec.Flat(last.Transform.Position), b = Vec.Flat(back.Nodes[0].Transform.Position);
                 Vector3 f = last.Transform.Forward;
                 Vector2 along = Vector2.Normalize(new Vector2(f.X, f.Z));
                 Vector2 turn = (a + b) * 0.5f + along * 3f;
@@ -657,8 +657,6 @@ public static class TrafficBuilder
         go.AddComponent<MeshRenderer>().Set(mesh ?? BoxMesh, colour);
         return go;
     }
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     private static List<Vector2> Reversed(List<Vector2> pts)
     {
