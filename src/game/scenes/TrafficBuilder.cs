@@ -649,12 +649,11 @@ public static class TrafficBuilder
 
     // ---- Small helpers ----
 
+    /// <summary>Traffic's parts share one box and sit on their vehicle's layer, whose draw distance they keep.</summary>
     private static GameObject Part(GameObject parent, string name, Vector3 localPosition, Vector3 size, Color colour, Mesh? mesh = null)
     {
-        var go = new GameObject(name, parent.Transform) { Layer = parent.Layer };
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshRenderer>().Set(mesh ?? BoxMesh, colour);
+        GameObject go = SceneParts.Part(parent, name, localPosition, size, colour, mesh ?? BoxMesh);
+        go.Layer = parent.Layer;
         return go;
     }
 

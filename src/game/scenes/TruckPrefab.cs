@@ -1,5 +1,6 @@
 using TimberHaul.Engine;
 using TimberHaul.Vehicles;
+using static TimberHaul.Game.SceneParts;
 
 namespace TimberHaul.Game;
 
@@ -225,14 +226,5 @@ public static class TruckPrefab
         var go = new GameObject(name, root.Transform) { Tag = "Player", Layer = GameLayers.Player };
         go.Transform.LocalPosition = centre;
         go.AddComponent<BoxCollider>().Size = size;
-    }
-
-    private static GameObject Part(GameObject parent, string name, Vector3 localPosition, Vector3 size, Color colour, Mesh? mesh = null)
-    {
-        var go = new GameObject(name, parent.Transform);
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshRenderer>().Set(mesh ?? Mesh.Box(), colour);
-        return go;
     }
 }
