@@ -68,6 +68,9 @@ public static class Vec
     /// <summary>Where a point lies on the ground plane: its x and z, for maps and routes.</summary>
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
+    /// <summary>The same point or direction with its height dropped: level, in world space.</summary>
+    public static Vector3 Horizontal(Vector3 v) => new(v.X, 0f, v.Z);
+
     public static Vector3 Normalized(this Vector3 v)
     {
         float m = v.Length();
