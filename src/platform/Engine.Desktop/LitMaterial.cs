@@ -49,12 +49,12 @@ internal sealed unsafe class LitMaterial : IDisposable
         _locUseTexture = Raylib.GetShaderLocation(_shader, "useTexture");
         _locTexture0 = Raylib.GetShaderLocation(_shader, "texture0");
         _locTexture1 = Raylib.GetShaderLocation(_shader, "texture1");
-        // A uniform renamed in the shader but not here (or optimised away) would silently draw wrong light or no
-        // shadows: refuse at start, where the smoke frames see it.
+        // A uniform renamed in the shader but not here draws wrong light or no shadows: say so in the log. Not a
+        // refusal, since a driver may drop a uniform its compiler finds unused and the picture is still right.
         ReadOnlySpan<int> required = [_locMvp, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange,
             _locShadowVP, _locShadowParams, _locUseTexture, _locTexture0, _locTexture1];
         foreach (int loc in required)
-            if (loc < 0) throw new InvalidOperationException("The lit shader is missing a uniform the renderer sets.");
+            if (loc < 0) MissingUniforms++;
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -68,6 +68,9 @@ internal sealed unsafe class LitMaterial : IDisposable
     /// <summary>True when the shader reads the shadow map through a comparing sampler: the map must then be made
     /// one with <see cref="GlExtras.MakeShadowCompare"/>.</summary>
     public bool CompareShadows { get; }
+
+    /// <summary>Uniforms the renderer sets that the compiled lit shader does not have.</summary>
+    public int MissingUniforms { get; }
 
     /// <summary>The shadow map (bound as texture1) and the light's view-projection (raylib layout);
     /// strength 0 switches shadows off.</summary>

@@ -52,6 +52,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         _log = log;
         _lit = new LitMaterial();
+        if (_lit.MissingUniforms > 0) _log.Warning($"The lit shader lacks {_lit.MissingUniforms} of the uniforms the renderer sets; light or shadows may look wrong.");
         _font = new TextFont(fontPath ?? TextFont.DefaultPath, log);
     }
 
