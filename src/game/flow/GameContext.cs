@@ -13,24 +13,13 @@ public sealed class GameContext
 {
     // Keyed weakly on the engine, as the ads host keeps each engine's SDK: the context lives exactly as long as it.
     private static readonly ConditionalWeakTable<EngineCore, GameContext> s_contexts = new();
-    // The class-wide names are read many times a frame; most reads ask for the same engine as the last one.
-    [ThreadStatic] private static GameContext? t_last;
 
     private GameContext(EngineCore engine) => Engine = engine;
 
     public EngineCore Engine { get; }
 
     /// <summary>The context of the engine running on this thread.</summary>
-    public static GameContext Current
-    {
-        get
-        {
-            EngineCore engine = EngineCore.Current;
-            GameContext? last = t_last;
-            if (last != null && ReferenceEquals(last.Engine, engine)) return last;
-            return t_last = For(engine);
-        }
-    }
+    public static GameContext Current => For(EngineCore.Current);
 
     public static GameContext For(EngineCore engine) => s_contexts.GetValue(engine, static e => new GameContext(e));
 
