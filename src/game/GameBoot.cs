@@ -6,7 +6,7 @@ namespace TimberHaul.Game;
 public static class GameBoot
 {
     /// <summary>Process exit code chosen by the current engine's game (an autopilot sets it); 0 by default.</summary>
-    public static int ExitCode { get => GameContext.Current.ExitCode; set => GameContext.Current.ExitCode = value; }
+    public static int ExitCode { get => GameContext.CurrentOrNull?.ExitCode ?? 0; set => GameContext.Current.ExitCode = value; }
 
     public static void Start(EngineCore engine, GameLaunch launch)
     {

@@ -20,7 +20,7 @@ public class QVAdsManager : Behaviour
     internal Text fakeAdevertText = null!;
     internal Button fakeAdevertButton = null!;
 
-    public static QVAdsManager? Instance { get => GameContext.Current.AdsManager; private set => GameContext.Current.AdsManager = value; }
+    public static QVAdsManager? Instance { get => GameContext.CurrentOrNull?.AdsManager; private set => GameContext.Current.AdsManager = value; }
     public static CallbackList IncentivizedComplited => GameContext.Current.IncentivizedComplited;
     public static CallbackList IncentivizedIncomplited => GameContext.Current.IncentivizedIncomplited;
     public static CallbackList InterstitialCompleted => GameContext.Current.InterstitialCompleted;

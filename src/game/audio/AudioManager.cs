@@ -11,10 +11,10 @@ public class AudioManager : Behaviour
     public AudioSource logFallSource = null!;
     public AudioClip[] clips = [];
 
-    public static AudioManager? instance { get => GameContext.Current.AudioManager; set => GameContext.Current.AudioManager = value; }
+    public static AudioManager? instance { get => GameContext.CurrentOrNull?.AudioManager; set => GameContext.Current.AudioManager = value; }
     /// <summary>The name table: one per engine, filled by each manager's clips, never cleared.</summary>
     public static Dictionary<string, AudioClip> sounds => GameContext.Current.Sounds;
-    public static AudioClip? currentClip { get => GameContext.Current.CurrentClip; set => GameContext.Current.CurrentClip = value; }
+    public static AudioClip? currentClip { get => GameContext.CurrentOrNull?.CurrentClip; set => GameContext.Current.CurrentClip = value; }
 
     protected override void Start()
     {

@@ -11,7 +11,7 @@ public static class SoundBank
     }
 
     // With no engine running (a tool, a test of the sounds alone) the clips are made afresh and kept by no one.
-    private static Clips C => EngineCore.CurrentOrNull is { } engine ? GameContext.For(engine).SoundClips : new Clips();
+    private static Clips C => GameContext.CurrentOrNull?.SoundClips ?? new Clips();
 
     public static AudioClip Win => C.Win ??= Synth.Melody(Wave.Triangle, 0.14f, Adsr.Pluck, 0.5f, 523.25f, 659.25f, 783.99f, 1046.5f)
         .Then(Synth.Tone(Wave.Triangle, 1046.5f, 0.5f, 0.4f).Envelope(Adsr.Pad)).Normalize(0.8f).ToClip("win");

@@ -21,6 +21,10 @@ public sealed class GameContext
     /// <summary>The context of the engine running on this thread.</summary>
     public static GameContext Current => For(EngineCore.Current);
 
+    /// <summary>The context of the engine running on this thread, or null with none running: the class-wide names
+    /// then read as a game not yet begun, and only writing to them is an error.</summary>
+    public static GameContext? CurrentOrNull => EngineCore.CurrentOrNull is { } engine ? For(engine) : null;
+
     public static GameContext For(EngineCore engine) => s_contexts.GetValue(engine, static e => new GameContext(e));
 
     // Saved progress (PlayerData).

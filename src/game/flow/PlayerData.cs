@@ -6,18 +6,18 @@ namespace TimberHaul.Game;
 public class PlayerData : Behaviour
 {
     // The progress is the current engine's (GameContext); these names read and write it.
-    public static PlayerData? instance { get => GameContext.Current.PlayerData; set => GameContext.Current.PlayerData = value; }
+    public static PlayerData? instance { get => GameContext.CurrentOrNull?.PlayerData; set => GameContext.Current.PlayerData = value; }
 
-    private static int gold { get => GameContext.Current.Gold; set => GameContext.Current.Gold = value; }
-    public static int playerLevel { get => GameContext.Current.PlayerLevel; set => GameContext.Current.PlayerLevel = value; }
-    public static int highestLevel { get => GameContext.Current.HighestLevel; set => GameContext.Current.HighestLevel = value; }
-    public static int breaksLevel { get => GameContext.Current.BreaksLevel; set => GameContext.Current.BreaksLevel = value; }
-    public static int engineLevel { get => GameContext.Current.EngineLevel; set => GameContext.Current.EngineLevel = value; }
-    public static int towLevel { get => GameContext.Current.TowLevel; set => GameContext.Current.TowLevel = value; }
-    public static int steeringType { get => GameContext.Current.SteeringType; set => GameContext.Current.SteeringType = value; }
-    public static int tutorialCompleted { get => GameContext.Current.TutorialCompleted; set => GameContext.Current.TutorialCompleted = value; }
-    public static int menuSteeringChoose { get => GameContext.Current.MenuSteeringChoose; set => GameContext.Current.MenuSteeringChoose = value; }
-    public static int missionLevel { get => GameContext.Current.MissionLevel; set => GameContext.Current.MissionLevel = value; }
+    private static int gold { get => GameContext.CurrentOrNull?.Gold ?? 0; set => GameContext.Current.Gold = value; }
+    public static int playerLevel { get => GameContext.CurrentOrNull?.PlayerLevel ?? 0; set => GameContext.Current.PlayerLevel = value; }
+    public static int highestLevel { get => GameContext.CurrentOrNull?.HighestLevel ?? 0; set => GameContext.Current.HighestLevel = value; }
+    public static int breaksLevel { get => GameContext.CurrentOrNull?.BreaksLevel ?? 0; set => GameContext.Current.BreaksLevel = value; }
+    public static int engineLevel { get => GameContext.CurrentOrNull?.EngineLevel ?? 0; set => GameContext.Current.EngineLevel = value; }
+    public static int towLevel { get => GameContext.CurrentOrNull?.TowLevel ?? 0; set => GameContext.Current.TowLevel = value; }
+    public static int steeringType { get => GameContext.CurrentOrNull?.SteeringType ?? 0; set => GameContext.Current.SteeringType = value; }
+    public static int tutorialCompleted { get => GameContext.CurrentOrNull?.TutorialCompleted ?? 0; set => GameContext.Current.TutorialCompleted = value; }
+    public static int menuSteeringChoose { get => GameContext.CurrentOrNull?.MenuSteeringChoose ?? 0; set => GameContext.Current.MenuSteeringChoose = value; }
+    public static int missionLevel { get => GameContext.CurrentOrNull?.MissionLevel ?? 0; set => GameContext.Current.MissionLevel = value; }
 
     public static CallbackList GoldChanged => GameContext.Current.GoldChanged;
     public static CallbackList TutorialComplitedEvent => GameContext.Current.TutorialComplitedEvent;

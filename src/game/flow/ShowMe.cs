@@ -25,7 +25,7 @@ public class ShowMe : Behaviour
     public const string BannerText = "SHOW ME — press any control to take over";
 
     /// <summary>Filled by the app before the first scene loads; null offers no SHOW ME.</summary>
-    public static IShowMePilot? Pilot { get => GameContext.Current.ShowMePilot; set => GameContext.Current.ShowMePilot = value; }
+    public static IShowMePilot? Pilot { get => GameContext.CurrentOrNull?.ShowMePilot; set => GameContext.Current.ShowMePilot = value; }
 
     public GameObject banner = null!;
     public PauseMenu? pauseMenu;

@@ -7,7 +7,7 @@ namespace TimberHaul.Game;
 /// fewer than <see cref="max_objects"/> are out and taking back those that strayed too far.</summary>
 public class BotController : Behaviour
 {
-    public static BotController? Instance { get => GameContext.Current.BotController; set => GameContext.Current.BotController = value; }
+    public static BotController? Instance { get => GameContext.CurrentOrNull?.BotController; set => GameContext.Current.BotController = value; }
 
     public readonly CallbackList<CarAI> OnDeath = new();
     public readonly CallbackList<CarAI> OnInit = new();

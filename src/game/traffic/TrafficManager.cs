@@ -7,7 +7,7 @@ namespace TimberHaul.Game;
 /// spawn point every few seconds and switches off cars that are too far away or at a very different height.</summary>
 public class TrafficManager : Behaviour
 {
-    public static TrafficManager? instance { get => GameContext.Current.TrafficManager; set => GameContext.Current.TrafficManager = value; }
+    public static TrafficManager? instance { get => GameContext.CurrentOrNull?.TrafficManager; set => GameContext.Current.TrafficManager = value; }
 
     public GameObject[] carPool = [];
     public float spawnTime = 3f;

@@ -66,6 +66,27 @@ public class GameContextTests
         Assert.False(manager.IsAlive, "its level controller");
     }
 
+    [Fact]
+    public void With_no_engine_running_the_game_reads_as_not_begun_and_cannot_be_written()
+    {
+        object?[] seen = [];
+        Exception? written = null;
+        // A thread of its own that inherits nothing: no engine runs there.
+        using (ExecutionContext.SuppressFlow())
+        {
+            var t = new Thread(() =>
+            {
+                seen = [GameManager.instance, PlayerData.instance, PlayerData.missionLevel, PlayerData.Gold, GameBoot.ExitCode,
+                    QVAdsManager.Instance, MenuScene.StartScreen, PedalControl.GasSound, SoundBank.Win.Name];
+                written = Record.Exception(() => PlayerData.missionLevel = 3);
+            });
+            t.Start();
+            t.Join();
+        }
+        Assert.Equal([null, null, 0, 0, 0, null, null, null, "win"], seen);
+        Assert.IsType<InvalidOperationException>(written);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static (WeakReference, WeakReference, WeakReference) PlayALittle()
     {

@@ -23,7 +23,7 @@ public class PedalControl : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// Null plays nothing.</summary>
     public static Action? GasSound
     {
-        get => s_hooks.TryGetValue(EngineCore.Current, out Hooks? h) ? h.GasSound : null;
+        get => EngineCore.CurrentOrNull is { } engine && s_hooks.TryGetValue(engine, out Hooks? h) ? h.GasSound : null;
         set => s_hooks.GetOrCreateValue(EngineCore.Current).GasSound = value;
     }
 
