@@ -53,11 +53,14 @@ public class CraneStatus : Behaviour
             clawParts[i].Color = grip switch { Grip.Ready => ReadyColour, Grip.Trunk => TrunkColour, _ => _clawColours[i] };
 
         if (Time.DeltaTime > 0f) TrackLimits();
+        _guide.TrackDevice(EngineCore.Current.Input);
         Hint h = Current(grip);
-        if (h != _shown)
+        if (h != _shown || (h == Hint.Guide && (_move != _shownMove || _guide.Device != _shownDevice)))
         {
             _shown = h;
-            statusText.Value = Describe(h);
+            _shownMove = _move;
+            _shownDevice = _guide.Device;
+            statusText.Value = h == Hint.Guide ? CraneGuide.Describe(_move, _guide.Device) : Describe(h);
         }
     }
 
@@ -79,9 +82,15 @@ public class CraneStatus : Behaviour
     public bool BoomAtLimit => _boomStill >= LimitFrames;
     public bool ArmAtLimit => _armStill >= LimitFrames;
 
-    public enum Hint { None, SawReady, SlewLimit, BoomLimit, ArmLimit, Stowed, Cargo, LowerOpen, OpenFirst, BetweenClaws, ReachOut, ReachIn, AlreadyCut, Close }
+    public enum Hint { None, SawReady, SlewLimit, BoomLimit, ArmLimit, Stowed, Cargo, LowerOpen, OpenFirst, BetweenClaws, ReachOut, ReachIn, AlreadyCut, Close, NoTree, Guide, LooseLog }
 
     private Hint _shown = (Hint)(-1);
+    private readonly CraneGuide _guide = new();
+    private CraneMove _move, _shownMove;
+    private CraneDevice _shownDevice;
+
+    /// <summary>The move the line names while it guides the head to a trunk.</summary>
+    public CraneMove Move => _move;
 
     /// <summary>The line for this frame as a code, so the text is only built when it changes.</summary>
     public Hint Current(Grip grip)
@@ -91,7 +100,26 @@ public class CraneStatus : Behaviour
         if (BoomAtLimit) return Hint.BoomLimit;
         if (ArmAtLimit) return Hint.ArmLimit;
         if (crane.IsStowed) return Hint.Stowed;
-        return SawHintOf(head, headFrame, clawHalfSpan);
+        Hint saw = SawHintOf(head, headFrame, clawHalfSpan);
+        if (saw is Hint.None or Hint.Cargo or Hint.AlreadyCut) return saw;
+        GameObject? trunk = CraneGuide.Target(crane, head);
+        if (trunk == null) return LooseLogInReach() ? Hint.LooseLog : Hint.NoTree;
+        _move = saw == Hint.Close ? new CraneMove(CraneGuide.Control.Close, true, CraneGuide.Effect.CloseClaws)
+            : CraneGuide.Next(crane, head, trunk, headFrame, clawHalfSpan, Camera.Main?.Transform, _move);
+        return Hint.Guide;
+    }
+
+    /// <summary>A felled log let go within the crane's reach, which the claws can pick up again.</summary>
+    private bool LooseLogInReach()
+    {
+        Vector3 pivot = crane.rotTransform.Position;
+        foreach (GameObject log in crane.Logs)
+        {
+            if (log.IsDestroyed || !log.ActiveInHierarchy || log.Name != "CutTree" || AddLogToCart.InClaws(log)) continue;
+            Vector3 p = log.Transform.Position;
+            if (new Vector2(p.X - pivot.X, p.Z - pivot.Z).Length() <= Manipulator.WorkReachMax) return true;
+        }
+        return false;
     }
 
     public static string Describe(Hint h)
@@ -112,6 +140,8 @@ public class CraneStatus : Behaviour
             Hint.ReachIn => "SAW: the trunk stands nearer the truck than the claws: bring the head in a little",
             Hint.AlreadyCut => $"This log is already cut: close the grapple ({close}) to pick it up",
             Hint.Close => $"SAW: close the grapple ({close}) on the trunk",
+            Hint.LooseLog => $"A cut log lies in reach: open claws over it, then hold {close}",
+            Hint.NoTree => $"No tree in reach: {CraneControls.KeyOf(CraneControls.ToggleMode, InputBindings.CommonMode)} to drive up beside one",
             _ => "",
         };
     }

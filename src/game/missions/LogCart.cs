@@ -20,7 +20,9 @@ public class CheckLogCart : Behaviour
     }
 }
 
-/// <summary>The cart's counting volume: a registered log inside counts as delivered, leaving uncounts it.</summary>
+/// <summary>The cart's counting volume: a registered log inside counts as delivered, leaving uncounts it. A log
+/// still in the claws is not delivered however far it hangs into the wagon: it counts once it is let go, and a
+/// counted log the claws pick up again is uncounted until it is let go again.</summary>
 public class AddLogToCart : Behaviour
 {
     private readonly List<GameObject> treeList = new();
@@ -30,6 +32,11 @@ public class AddLogToCart : Behaviour
     {
         if (!other.CompareTag("Tree")) return;
         GameObject log = other.GameObject;
+        if (InClaws(log))
+        {
+            if (treeList.Remove(log)) GameManager.instance!.taskController.IncrementItem(ItemType.TreeDelivered, -1);
+            return;
+        }
         if (treeList.Contains(log)) return;
         if (!check.treeList.Contains(log)) return;
         treeList.Add(log);
@@ -44,4 +51,11 @@ public class AddLogToCart : Behaviour
     }
 
     public int CountedLogs => treeList.Count;
+
+    /// <summary>Carried or loose in the grip, a log hangs under a claw; let go it lies under the felled-log container.</summary>
+    public static bool InClaws(GameObject log)
+    {
+        Transform? parent = log.Transform.Parent;
+        return parent != null && parent.GameObject.GetComponent<HarvesterHand>() != null;
+    }
 }

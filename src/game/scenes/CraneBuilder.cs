@@ -97,7 +97,7 @@ public static class CraneBuilder
         m.unit4_top = upper;
         m.unit4_bottom = lower;
         panel.Stow.OnClick.AddPersistentListener(m.ReleaseAll);
-        panel.Raise.OnClick.AddPersistentListener(m.ReleaseUp);
+        panel.Raise.OnClick.AddPersistentListener(m.ReleaseWork);
         // The truck sets out with its crane stowed, and that pose is the crane's reference from the start.
         m.ReleaseAll();
 
@@ -112,6 +112,7 @@ public static class CraneBuilder
         claws.AddRange(upper.GameObject.GetComponentsInChildren<MeshRenderer>());
         claws.AddRange(lower.GameObject.GetComponentsInChildren<MeshRenderer>());
         cs.clawParts = claws.ToArray();
+        ctx.CraneGui.AddComponent<CrownCutaway>().crane = m;
 
         // Development builds only: "dev.cranePose" = "wagon" parks the truck at the rail wagon holding a log over it,
         // "stowed" parks it there as it sets out.
@@ -172,7 +173,7 @@ public static class CraneBuilder
         ManipulatorScrollbar grapple = Lever(root, "GrappleSlider", "GRAPPLE", Placement.At(UiAnchor.BottomRight, new(-400, 60), new(420, 110)),
             SliderDirection.LeftToRight, CraneControls.GrappleOpen, CraneControls.GrappleClose, 1f);
 
-        Button saw = Ui.CreateButton(root, "SawButton", Placement.At(UiAnchor.BottomRight, new(-400, 230), new(300, 120)), "SAW",
+        Button saw = Ui.CreateButton(root, "SawButton", Placement.At(UiAnchor.Right, new(-30, -70), new(300, 120)), "SAW",
             color: new Color(0.9f, 0.3f, 0.2f), fontSize: 44);
         saw.Interactable = false;
 
@@ -189,7 +190,9 @@ public static class CraneBuilder
         // saying what it still needs.
         cp.sawGroup = saw.GameObject.AddComponent<CanvasGroup>();
         cp.sawGroup.Alpha = CranePanel.SawOffAlpha;
-        Image statusBox = Ui.CreatePanel(root, "CraneStatus", Placement.At(UiAnchor.Bottom, new(0, 450), new(1160, 64)), HudBuilder.Dark);
+        // Along the top, between the gold and the menu buttons: below the middle it covered the claws in the
+        // operator's view.
+        Image statusBox = Ui.CreatePanel(root, "CraneStatus", Placement.At(UiAnchor.Top, new(0, -24), new(1040, 64)), HudBuilder.Dark);
         statusBox.RaycastTarget = false;
         Text status = Ui.CreateText(statusBox, "Text", Placement.Stretch(16, 4, 16, 4), "", 30, TextAnchor.MiddleCenter, Color.White);
         status.Wrap = false;

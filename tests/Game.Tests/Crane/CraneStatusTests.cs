@@ -181,9 +181,8 @@ public sealed class CraneStatusTests : IDisposable
         s.Hold(Key.A, 100);
         Assert.True(s.Yaw > 15f, $"yaw {s.Yaw}");
 
-        // R raises it in one press, and the levers work from there.
+        // R sets it to work in one press, and the levers work from there.
         s.Hold(Key.R, 1);
-        Assert.Equal(0f, s.M.unit1.LocalEulerAngles.X, 0.01f);
         Assert.False(s.M.IsStowed);
         float arm = s.M.unit2.LocalEulerAngles.X;
         s.Hold(Key.W, 30);

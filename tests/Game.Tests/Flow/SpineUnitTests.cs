@@ -134,6 +134,59 @@ public class SpineUnitTests
     }
 
     [Fact]
+    public void Log_cart_counts_a_log_only_once_the_claws_let_it_go()
+    {
+        var w = new GameWorld();
+        TaskController tc = null!;
+        GameObject claw = null!, log = null!, felled = null!;
+        w.Load(() =>
+        {
+            tc = Controller(3);
+            CheckLogCart checkCart = Volume("check", new Vector3(6, 2, 6)).AddComponent<CheckLogCart>();
+            Volume("count", new Vector3(4, 2, 4)).AddComponent<AddLogToCart>().check = checkCart;
+            // The claw rides on the crane's body; the carried log hangs under it without a body of its own.
+            claw = new GameObject("Hand");
+            claw.Transform.Position = new Vector3(-10, 1, 0);
+            claw.AddComponent<Rigidbody>().IsKinematic = true;
+            claw.AddComponent<HarvesterHand>();
+            log = new GameObject("Cargo", claw.Transform) { Tag = "Tree" };
+            log.AddComponent<SphereCollider>().Radius = 0.4f;
+            felled = new GameObject("FelledLogs");
+        });
+        void ClawTo(float x) { claw.Transform.Position = new Vector3(x, 1, 0); w.Frames(3); }
+
+        ClawTo(0f); // hanging in the claws inside both volumes
+        Assert.Equal(0, tc.CurrentTreesDelivered);
+        w.Frames(20);
+        Assert.Equal(0, tc.CurrentTreesDelivered);
+
+        // Loose in the grip: a body of its own, still under the claw.
+        log.Name = "CutTree";
+        Rigidbody body = log.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        w.Frames(3);
+        Assert.Equal(0, tc.CurrentTreesDelivered);
+
+        log.Transform.SetParent(felled.Transform, true); // let go in the wagon
+        w.Frames(3);
+        Assert.Equal(1, tc.CurrentTreesDelivered);
+
+        log.Transform.SetParent(claw.Transform, true); // picked up again without leaving the wagon
+        w.Frames(3);
+        Assert.Equal(0, tc.CurrentTreesDelivered);
+    }
+
+    private static GameObject Volume(string name, Vector3 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = new Vector3(0, 1, 0);
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        return go;
+    }
+
+    [Fact]
     public void Audio_names_first_clip_wins_events_play_over_the_loop_and_are_never_doubled()
     {
         var w = new GameWorld();
