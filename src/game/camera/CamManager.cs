@@ -3,9 +3,9 @@ using TimberHaul.Vehicles;
 
 namespace TimberHaul.Game;
 
-/// <summary>Moves the main camera through its ten views around the player's vehicle: chase, orbit, cockpit,
-/// wheel, the trackside cameras and five points on the truck. Each press goes to the next view that is switched
-/// on and usable.</summary>
+/// <summary>Moves the main camera between its views around the player's vehicle: chase, orbit, cockpit, wheel,
+/// the trackside cameras and five points on the truck. Each press goes to the next view of the ring that is
+/// switched on and usable.</summary>
 public class CamManager : Behaviour, ICameraSwitcher
 {
     public const int ModeCount = 10;
@@ -15,9 +15,10 @@ public class CamManager : Behaviour, ICameraSwitcher
     /// <summary>Straight to the view from above and back (V, pad D-pad right by default).</summary>
     public const string TopCameraAction = "TopCamera";
     public const int TopMode = 9;
-    /// <summary>The order presses walk the modes in: the views a player steers by (from above, the crane
-    /// operator's) come right after the chase view; the rest follow in mode order.</summary>
-    public static readonly int[] CycleOrder = [0, 9, 8, 1, 2, 3, 4, 5, 6, 7];
+    /// <summary>The views C walks through: those a player can drive or work the crane by, the ones steered by (from
+    /// above, the crane operator's) right after the chase view. Inside the cab, at the wheel, under the cockpit and
+    /// the far trackside cameras hide the road or the truck, so they stay out of the ring.</summary>
+    public static readonly int[] CycleOrder = [0, 9, 8, 1, 5, 6];
 
     public ChaseCamera carCamera = null!;
     public OrbitCamera orbitScript = null!;

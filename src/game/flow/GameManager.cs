@@ -192,8 +192,10 @@ public class GameManager : Behaviour
         SetLevelTimeScale(0f);
         if (PlayerData.missionLevel == PlayerData.highestLevel && PlayerData.missionLevel <= 14)
             PlayerData.highestLevel += 1;
-        int reward = taskController.rewards[PlayerData.missionLevel];
-        taskController.AddGold(reward);
+        int before = PlayerData.Gold;
+        taskController.AddGold(taskController.rewards[PlayerData.missionLevel]);
+        // What the screen counts up to is what reached the purse (a full purse takes less).
+        int reward = PlayerData.Gold - before;
         PlayerData.instance!.SaveData();
         taskController.gameGUI.SetActive(false);
         bool last = PlayerData.missionLevel >= LastLevel;

@@ -30,6 +30,16 @@ public class WayfindingHud : Behaviour
     public RectTransform mapTarget = null!;
     public GameObject toast = null!;
     public Text toastText = null!;
+    /// <summary>The HUD's fixed panels (the dashboard with the speed, the map, the driving controls) the marker
+    /// keeps off while they show.</summary>
+    public RectTransform[] keepClear = [];
+    /// <summary>Within this distance a target in view shrinks its marker, down to <see cref="NearScale"/>.</summary>
+    public const float ShrinkWithin = 60f;
+    public const float NearScale = 0.6f;
+    /// <summary>The marker's extent around its pin in canvas units (screen y down): the distance plate sits above.</summary>
+    public static readonly Vector2 MarkerHalfWidth = new(75f, 0f);
+    public const float MarkerAbove = 94f, MarkerBelow = 28f;
+    private readonly UiRect[] _clear = new UiRect[12];
 
     private float _toastLeft;
     private int _settingsVersion = -1;
@@ -125,6 +135,15 @@ public class WayfindingHud : Behaviour
         Vector3 local = Vector3.Transform(target + new Vector3(0, MarkerLift, 0) - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
         float tanY = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
         var (pos, onScreen, angle) = IndicatorPlacement.Place(local, tanY, screen, EdgeMargin * scale);
+        float size = onScreen && distance < ShrinkWithin
+            ? NearScale + (1f - NearScale) * Mathf.Clamp01((distance - HideWithin) / (ShrinkWithin - HideWithin)) : 1f;
+        marker.Transform.LocalScale = new Vector3(size, size, 1f);
+        int n = 0;
+        foreach (RectTransform r in keepClear)
+            if (n < _clear.Length && r != null && r.GameObject.ActiveInHierarchy && !(r.GetComponent<CanvasGroup>() is { Alpha: < 0.05f }))
+                _clear[n++] = r.ScreenRect;
+        float k = scale * size;
+        pos = IndicatorPlacement.KeepClear(pos, MarkerHalfWidth.X * k, MarkerAbove * k, MarkerBelow * k, _clear.AsSpan(0, n), screen, EdgeMargin * scale);
         marker.AnchoredPosition = new Vector2(pos.X / scale, (screen.Y - pos.Y) / scale);
         pointer.GameObject.SetActive(!onScreen);
         if (!onScreen)
@@ -198,5 +217,48 @@ public static class IndicatorPlacement
         float hx = MathF.Max(1f, centre.X - margin.X), hy = MathF.Max(1f, centre.Y - margin.Y);
         float k = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hx / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hy / MathF.Abs(d.Y) : float.MaxValue);
         return (centre + d * k, false, MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg);
+    }
+
+    /// <summary>Moves a marker (pin at <paramref name="pin"/>, reaching <paramref name="halfWidth"/> either side,
+    /// <paramref name="above"/> up and <paramref name="below"/> down, in pixels with y down) off the given panels to
+    /// the nearest place clear of them all within the margins; where there is none it stays put.</summary>
+    public static Vector2 KeepClear(Vector2 pin, float halfWidth, float above, float below, ReadOnlySpan<UiRect> panels, Vector2 screen, Vector2 margin)
+    {
+        if (Clear(pin, halfWidth, above, below, panels)) return pin;
+        // The places worth trying: each panel's sides (and the pin's own line), in every pairing, so a corner
+        // between two panels is found too.
+        int n = Math.Min(panels.Length, 16);
+        Span<float> xs = stackalloc float[2 * n + 1];
+        Span<float> ys = stackalloc float[2 * n + 1];
+        xs[0] = pin.X;
+        ys[0] = pin.Y;
+        for (int i = 0; i < n; i++)
+        {
+            xs[1 + 2 * i] = panels[i].XMin - halfWidth - 0.5f;
+            xs[2 + 2 * i] = panels[i].XMax + halfWidth + 0.5f;
+            ys[1 + 2 * i] = panels[i].YMin - below - 0.5f;
+            ys[2 + 2 * i] = panels[i].YMax + above + 0.5f;
+        }
+        Vector2 best = pin;
+        float bestD = float.MaxValue;
+        foreach (float x in xs)
+        {
+            if (x < margin.X - 0.5f || x > screen.X - margin.X + 0.5f) continue;
+            foreach (float y in ys)
+            {
+                if (y < margin.Y - 0.5f || y > screen.Y - margin.Y + 0.5f) continue;
+                var p = new Vector2(x, y);
+                float d = Vector2.DistanceSquared(p, pin);
+                if (d < bestD && Clear(p, halfWidth, above, below, panels)) { bestD = d; best = p; }
+            }
+        }
+        return best;
+    }
+
+    private static bool Clear(Vector2 pin, float halfWidth, float above, float below, ReadOnlySpan<UiRect> panels)
+    {
+        foreach (UiRect r in panels)
+            if (pin.X > r.XMin - halfWidth && pin.X < r.XMax + halfWidth && pin.Y > r.YMin - below && pin.Y < r.YMax + above) return false;
+        return true;
     }
 }

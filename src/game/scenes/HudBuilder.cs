@@ -158,9 +158,9 @@ public static class HudBuilder
         // Below the win card, so the reward and its buttons stay in view.
         Image card = Ui.CreatePanel(panel, "Card", Placement.At(UiAnchor.Bottom, new(0, 14), new(800, 250)), new Color(0.1f, 0.11f, 0.13f, 0.97f));
         Ui.CreateText(card, "Question", Placement.At(UiAnchor.Top, new(0, -20), new(740, 120)), "Enjoying Timber Haul?\nPlease rate it in the store.", 36, TextAnchor.MiddleCenter, Color.White);
-        Button yes = Ui.CreateButton(card, "Rate", Placement.At(UiAnchor.Bottom, new(-130, 25), new(220, 70)), "RATE", color: Accent, fontSize: 30);
+        Button yes = Ui.CreateButton(card, "Rate", Placement.At(UiAnchor.Bottom, new(-130, 25), new(220, 70)), "RATE", fontSize: 30);
         Button later = Ui.CreateButton(card, "Later", Placement.At(UiAnchor.Bottom, new(130, 25), new(220, 70)), "LATER", fontSize: 30);
-        // Never a rating by a stray Enter: the keys start on LATER.
+        // Never a rating by a stray Enter: the keys start on LATER, and RATE is not coloured to look chosen.
         later.NavigationDefault = true;
         RateAppPrompt prompt = panel.GameObject.AddComponent<RateAppPrompt>();
         prompt.panel = panel.GameObject;

@@ -222,6 +222,8 @@ public static class MenuScene
             SteeringIcon(b, code);
             Ui.CreateText(b, "Text", Placement.At(UiAnchor.Bottom, new(0, 30), new(360, 120)), text, 28, TextAnchor.MiddleCenter, MenuArt.TextLight);
             int chosen = code;
+            // Keys steer as the buttons do: the choice a desktop player starts on.
+            b.NavigationDefault = code == 3;
             b.OnClick.AddPersistentListener(() => PlayerData.instance!.SetSteeringType(chosen));
         }
         Ui.CreateText(card, "Hint", Placement.At(UiAnchor.Bottom, new(0, 30), new(1200, 50)), "You can change this later in the game's settings.", 28, TextAnchor.MiddleCenter, MenuArt.TextDim);
@@ -263,7 +265,9 @@ public static class MenuScene
         {
             var (name, text, free) = modes[i];
             Vector2 size = new(540, 440);
-            Button b = MenuArt.Button(card, free ? "FreeRide" : "Missions", Placement.At(UiAnchor.Center, new((i - 0.5f) * 590, 10), size), null, free ? MenuArt.CardLight : new Color(0.34f, 0.24f, 0.12f));
+            // Both cards alike: only the keyboard's highlight marks one, and it starts on MISSIONS.
+            Button b = MenuArt.Button(card, free ? "FreeRide" : "Missions", Placement.At(UiAnchor.Center, new((i - 0.5f) * 590, 10), size), null, MenuArt.CardLight);
+            b.NavigationDefault = !free;
             Ui.CreateText(b, "Name", Placement.At(UiAnchor.Top, new(0, -50), new(500, 90)), name, 62, TextAnchor.MiddleCenter, MenuArt.Accent);
             Ui.CreateText(b, "Text", Placement.Stretch(40, 60, 40, 160), text, 32, TextAnchor.MiddleCenter, MenuArt.TextLight);
             b.OnClick.AddPersistentListener(() =>

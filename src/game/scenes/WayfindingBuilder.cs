@@ -34,10 +34,21 @@ public static class WayfindingBuilder
             hud.view = ctx.MainCamera;
             hud.head = GameObject.FindObjectOfType<HarvesterHandHandler>(includeInactive: true);
             hud.wagon = GameObject.FindObjectOfType<CheckLogCart>(includeInactive: true)?.Transform;
+            hud.keepClear = KeepClear(ctx, hud);
             EdgeWarning edge = go.AddComponent<EdgeWarning>();
             edge.player = ctx.Player.Transform;
             edge.hud = hud;
         });
+    }
+
+    private static readonly string[] s_fixedPanels = ["Dashboard", "Gas", "Brake", "Handbrake", "SteerButtons", "SteeringWheel", "GearBox", "BrakeLock"];
+
+    private static RectTransform[] KeepClear(GameSceneContext ctx, WayfindingHud hud)
+    {
+        var panels = new List<RectTransform> { hud.map.GetComponent<RectTransform>()! };
+        foreach (string name in s_fixedPanels)
+            if (ctx.DriverGui.Transform.FindDeep(name)?.GetComponent<RectTransform>() is RectTransform r) panels.Add(r);
+        return panels.ToArray();
     }
 
     private static void BuildMarker(GameSceneContext ctx, WayfindingHud hud)

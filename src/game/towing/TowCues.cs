@@ -36,6 +36,16 @@ public class TowCues : Behaviour
             if (spot != null) _spots[c] = spot.GameObject;
         }
         _wasOn = tow.vehicle.towOn;
+        // Told from the hitch itself, the moment it is made, not on a later frame's look at the car.
+        tow.CarCoupled.Subscribe(_ => OnHitched());
+    }
+
+    private void OnHitched()
+    {
+        if (!IsAlive || !hud.IsAlive || _wasHitched) return;
+        _wasHitched = true;
+        hud.Toast(HitchedText);
+        source.PlayOneShot(SoundBank.Hitch);
     }
 
     protected override void Update()
@@ -56,11 +66,7 @@ public class TowCues : Behaviour
             if (spot.ActiveSelf != on) spot.SetActive(on);
         }
 
-        if (hitched && !_wasHitched)
-        {
-            hud.Toast(HitchedText);
-            source.PlayOneShot(SoundBank.Hitch);
-        }
+        if (hitched && !_wasHitched) OnHitched();
         else if (!hitched && _wasHitched) hud.Toast(ReleasedText);
         else if (!v.towOn && _wasOn && !hitched && _near != null)
         {

@@ -21,6 +21,9 @@ public sealed class AdsSimulation
     public float InterstitialCloseAfter { get; init; } = 1f;
     /// <summary>Seconds a rewarded ad must run to earn its reward.</summary>
     public float RewardedLength { get; init; } = 10f;
+    /// <summary>Seconds of play (game time, which stands still on frozen screens and under an ad) an interstitial
+    /// waits after the one before; asked sooner, the service reports no fill, as real services cap frequency.</summary>
+    public float InterstitialGapSeconds { get; init; } = 180f;
     public int? Seed { get; init; }
 
     public bool SimulatesFailures => NoFillChance > 0f || NoFillFirst > 0 || DisplayFailureChance > 0f || DisplayFailureFirst > 0;
@@ -35,6 +38,7 @@ public sealed class AdsSimulation
         DisplayFailureFirst = Math.Max(0, s.GetInt("ads.simulate.displayFailureFirst", 0)),
         InterstitialCloseAfter = NonNegative(s.GetFloat("ads.house.closeAfterSeconds", 1f)),
         RewardedLength = NonNegative(s.GetFloat("ads.house.rewardedSeconds", 10f)),
+        InterstitialGapSeconds = NonNegative(s.GetFloat("ads.house.interstitialGapSeconds", 180f)),
     };
 
     private static float NonNegative(float v) => float.IsFinite(v) && v > 0f ? v : 0f;

@@ -31,6 +31,7 @@ public sealed class LocalAdsSdk : IAdsSdk
     private InitState _init;
     private int _loads, _shows, _nextAd;
     private LocalAdsSdkDriver? _driver;
+    private double _lastInterstitialAt = double.NaN;
 
     public LocalAdsSdk(EngineCore engine, AdsSimulation? simulation = null)
     {
@@ -118,9 +119,22 @@ public sealed class LocalAdsSdk : IAdsSdk
     public void ShowInterstitial(string adUnitId, string? placement = null, string? customData = null)
     {
         if (!OnMainThread) { _engine.Post(() => ShowInterstitial(adUnitId, placement, customData)); return; }
+        if (Presenting == null && InterstitialCapped)
+        {
+            // The ready ad is kept for when the gap has passed; the caller hears at once that none is shown.
+            After(0f, () => InterstitialDisplayFailed?.Invoke(adUnitId ?? "", AdErrorCodes.NoFill));
+            return;
+        }
         if (Show(FullscreenAdKind.Interstitial, _interstitials, adUnitId, (id, code) => InterstitialDisplayFailed?.Invoke(id, code)))
+        {
+            _lastInterstitialAt = _engine.GameTime;
             After(0f, () => InterstitialDisplayed?.Invoke(adUnitId));
+        }
     }
+
+    /// <summary>Too little play since the last interstitial: a restart or a quick loss right after one gets none.</summary>
+    public bool InterstitialCapped =>
+        !double.IsNaN(_lastInterstitialAt) && _engine.GameTime - _lastInterstitialAt < _sim.InterstitialGapSeconds;
 
     public void ShowRewardedAd(string adUnitId, string? placement = null, string? customData = null)
     {

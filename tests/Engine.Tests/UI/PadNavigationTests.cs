@@ -149,10 +149,11 @@ public class PadNavigationTests
         Tap(Key.Right);
         Assert.Equal("Right", w.Engine.Ui.PadSelected?.GameObject.Name);
 
-        // A screen opens over the selection: its highlight goes, and the first arrow moves on from NEXT.
+        // A screen opens over the selection: the highlight goes to its main action, and the first arrow moves on
+        // from NEXT.
         cover.SetActive(true);
         w.Frame();
-        Assert.Null(w.Engine.Ui.PadSelected);
+        Assert.Same(next, w.Engine.Ui.PadSelected);
         Tap(Key.Left);
         Assert.Same(back, w.Engine.Ui.PadSelected);
         Tap(Key.Enter);

@@ -100,6 +100,40 @@ public sealed class LocalAdsSdkTests
         Assert.Equal("i.hidden", events[^1]);
     }
 
+    [Fact]
+    public void A_second_interstitial_needs_play_time_after_the_first_and_is_reported_unfilled_until_then()
+    {
+        var (w, sdk, events) = Sdk(new AdsSimulation { Seed = 3, InterstitialGapSeconds = 10f });
+        w.Frames(15);
+        sdk.LoadInterstitial("i");
+        w.Frames(30);
+        sdk.ShowInterstitial("i");
+        w.Engine.RunSeconds(1.1f);
+        Assert.True(sdk.CloseFullscreenAd());
+        sdk.LoadInterstitial("i");
+        w.Frames(30);
+        events.Clear();
+
+        // Straight after (a restart): nothing shown, the caller still hears, the loaded ad is kept.
+        sdk.ShowInterstitial("i");
+        w.Frames(1);
+        Assert.Null(sdk.Presenting);
+        Assert.Equal(new[] { $"i.displayFailed {AdErrorCodes.NoFill}" }, events);
+        Assert.True(sdk.IsInterstitialReady("i"));
+
+        // Frozen screens are not play.
+        Time.TimeScale = 0f;
+        w.Engine.RunSeconds(10f);
+        Assert.True(sdk.InterstitialCapped);
+        Time.TimeScale = 1f;
+        // About 1.7 s of play went by with the ad and its reload.
+        w.Engine.RunSeconds(6f);
+        Assert.True(sdk.InterstitialCapped);
+        w.Engine.RunSeconds(2.6f);
+        sdk.ShowInterstitial("i");
+        Assert.NotNull(sdk.Presenting);
+    }
+
     [Theory]
     [InlineData(10.2f, new[] { "r.displayed", "r.reward", "r.hidden" })]
     [InlineData(4f, new[] { "r.displayed", "r.hidden" })]

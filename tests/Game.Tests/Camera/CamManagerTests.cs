@@ -70,10 +70,11 @@ public sealed class CamManagerTests
     {
         // orbit, cockpit and wheel markers, fixed cameras, enabledCams, modes after successive presses
         // The view from above and the crane operator's come first after the chase view.
-        { false, false, false, null, [9, 8, 5, 6, 7, 0, 9] },
-        { true, true, true, null, [9, 8, 1, 2, 3, 4, 5, 6, 7, 0] },
+        // The cockpit, wheel, under-cockpit and trackside views are never offered.
+        { false, false, false, null, [9, 8, 5, 6, 0, 9] },
+        { true, true, true, null, [9, 8, 1, 5, 6, 0] },
         { false, false, false, Only(0, 8), [8, 0, 8, 0] },
-        { true, true, false, Only(1, 3, 9), [9, 1, 3, 9] },
+        { true, true, false, Only(1, 3, 9), [9, 1, 9, 1] },
     };
 
     [Theory]

@@ -88,7 +88,7 @@ public sealed class CameraPlacementTests
         }
         l.World.Frames(10);
 
-        foreach (int mode in new[] { 0, 9, 8, 5, 6, 7, 1 })
+        foreach (int mode in new[] { 0, 9, 8, 5, 6, 1 })
         {
             Show(l, mode);
             if (mode == 1)
@@ -121,7 +121,7 @@ public sealed class CameraPlacementTests
         CameraClearance clear = l.Cams.GetComponent<CameraClearance>()!;
         Assert.True(clear.InsideTree(l.Cams.camLeft!.Position, 0f), "the left camera point should stand among the trees for this test");
 
-        foreach (int mode in new[] { 0, 9, 8, 5, 6, 7, 1 })
+        foreach (int mode in new[] { 0, 9, 8, 5, 6, 1 })
         {
             Show(l, mode);
             int turns = mode == 1 ? 8 : 1;
@@ -140,6 +140,37 @@ public sealed class CameraPlacementTests
 
         FixedCameraTracker tracker = GameObject.FindObjectOfType<FixedCameraTracker>()!;
         Assert.All(tracker.viewpoints, v => Assert.False(clear.InsideTree(v.Position, 0f), $"trackside viewpoint {v.GameObject.Name} stands in a tree"));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(215f)]
+    public void Every_view_C_offers_sees_the_truck_from_outside_and_above_its_wheels(float yaw)
+    {
+        Level l = Load(3, WorldLayout.TruckStart, yaw);
+        Engine.Camera cam = l.Cams.GetComponent<Engine.Camera>()!;
+        var seen = new List<int>();
+        do
+        {
+            l.Cams.ChangeCamera();
+            int mode = l.Cams.cameraChangeCount;
+            seen.Add(mode);
+            l.World.Frames(mode == 0 ? 40 : 5);
+            Transform t = l.Cams.Transform;
+            Vector3 p = t.Position;
+            Assert.True(InsideOwnVehicle(l, p) == null, $"mode {mode}: the camera at {p} is inside {InsideOwnVehicle(l, p)}");
+            float overGround = p.Y - WorldLayout.HeightAt(p.X, p.Z);
+            Assert.True(overGround > 1.8f, $"mode {mode}: the camera is {overGround:0.00} m over the ground");
+            Assert.True(p.Y > l.Truck.Position.Y + 1f, $"mode {mode}: the camera at {p} looks from under the truck at {l.Truck.Position}");
+            // The cab or the claws (the operator's view looks past the cab at them) near the middle of the view.
+            Vector3 cab = l.Truck.TransformPoint(new Vector3(0f, 1.5f, 3f));
+            float half = cam.FieldOfView * 0.5f * Mathf.Deg2Rad;
+            bool InView(Vector3 q) => Vector3.Dot(Vector3.Normalize(q - p), t.Forward) > MathF.Cos(half);
+            Assert.True(InView(cab) || (mode == 8 && InView(l.Crane.unit3.Position)), $"mode {mode}: the truck is out of the view");
+        }
+        while (l.Cams.cameraChangeCount != 0 && seen.Count < CamManager.ModeCount);
+        Assert.Equal(CamManager.CycleOrder.Length, seen.Count);
     }
 
     [Theory]

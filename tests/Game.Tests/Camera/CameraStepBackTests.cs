@@ -46,8 +46,8 @@ public sealed class CameraStepBackTests
             seen.Add(cm!.cameraChangeCount);
         }
         Press(false); Press(false); Press(true); Press(true); Press(true); Press(true); Press(false);
-        // The ring with these views: chase, from above, crane operator, left, right, under the cockpit.
-        Assert.Equal([9, 8, 9, 0, 7, 6, 7], seen);
-        Assert.Same(cm!.camUnderCockpit, cm.Transform.Parent);
+        // The ring with these views: chase, from above, crane operator, left, right.
+        Assert.Equal([9, 8, 9, 0, 6, 5, 6], seen);
+        Assert.Same(cm!.camRight, cm.Transform.Parent);
     }
 }

@@ -103,6 +103,34 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(before + 1, l.Interstitials);
     }
 
+    [Theory]
+    [InlineData(1, 1000)]
+    [InlineData(3, 1000)]
+    [InlineData(1, int.MaxValue - 200)]
+    public void The_win_screen_ends_on_the_gold_paid_once_even_when_shown_twice_or_switched_off_mid_count(int level, int gold)
+    {
+        Level l = Start(level, store: s => s.Set(PlayerData.KeyGold, gold));
+        l.Gm.Play();
+        l.World.Frames(2);
+        int before = PlayerData.Gold;
+        // The mission controller's own completion: the level controller pays and shows, then it shows again.
+        l.Task.CompleteMission();
+        int paid = PlayerData.Gold - before;
+        Assert.Equal(Math.Min(l.Task.rewards[level], int.MaxValue - gold), paid);
+        WinScreen win = l.Gm.winMenu;
+        l.World.Frames(20);
+        win.GameObject.SetActive(false);
+        l.World.Frames(5);
+        win.GameObject.SetActive(true);
+        l.World.Frames(45);
+        Assert.Equal(paid.ToString(), win.money.Value);
+        // A later show for the same win does not count it again.
+        l.Task.win_screen.Show(l.Task.rewards[level]);
+        l.World.Frames(5);
+        Assert.Equal(paid.ToString(), win.money.Value);
+        Assert.Equal(before + paid, PlayerData.Gold);
+    }
+
     [Fact]
     public void A_countdown_that_runs_out_ends_the_level()
     {

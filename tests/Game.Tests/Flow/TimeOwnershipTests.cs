@@ -75,7 +75,15 @@ public sealed class TimeOwnershipTests
     [Fact]
     public void A_pause_asked_for_while_an_ad_shows_still_stands_when_the_ad_closes()
     {
-        GameWorld w = Load(1);
+        var w = new GameWorld();
+        // Two ads a second apart: the house service's wait between interstitials is off for this.
+        w.Engine.Settings.Set("ads.house.interstitialGapSeconds", 0.0);
+        w.Engine.Store.Set(PlayerData.KeyHighestLevel, 15);
+        w.Engine.Store.Set(PlayerData.KeyTutorial, 1);
+        PlayerData.missionLevel = 1;
+        GameScenes.Register(w.Engine);
+        w.Engine.LoadSceneNow("game");
+        w.Frames(2);
         var sdk = (LocalAdsSdk)AdsSdkHost.For(w.Engine);
         var keys = new Keys();
         w.Engine.InputSource = keys;

@@ -123,6 +123,67 @@ public sealed class WayfindingTests
         if (local.X < -1f && local.Z < 0) Assert.True(pos.Y > 360f, "a target behind leans to the bottom");
     }
 
+    [Fact]
+    public void The_marker_keeps_off_the_dashboard_and_the_map_wherever_the_target_stands_and_shrinks_near_a_target_in_view()
+    {
+        GameWorld w = Load(1);
+        GameManager.instance!.Play();
+        WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
+        Transform truck = GameObject.FindWithTag("Player")!.Transform;
+        Assert.Contains(hud.keepClear, r => r.GameObject == hud.map);
+        Assert.Contains(hud.keepClear, r => r.GameObject.Name == "Dashboard");
+        Assert.Contains(hud.keepClear, r => r.GameObject.Name == "Gas");
+        RectTransform[] parts = [hud.marker.Transform.Find("Ring")!.GetComponent<RectTransform>()!, hud.marker.Transform.Find("DistancePlate")!.GetComponent<RectTransform>()!];
+        Assert.True(hud.TryGetTarget(out Vector3 target));
+
+        // A camera of the test's own, turned so the target passes every part of the screen, the panels included.
+        Engine.Camera eye = new GameObject("Eye").AddComponent<Engine.Camera>();
+        eye.FieldOfView = 60f;
+        hud.view = eye;
+        Vector3 from = target + new Vector3(0f, 20f, -120f);
+        eye.Transform.Position = from;
+        RectTransform[] panels = hud.keepClear;
+        int Overlaps()
+        {
+            int count = 0;
+            for (float yaw = -40f; yaw <= 40f; yaw += 5f)
+                for (float pitch = -30f; pitch <= 30f; pitch += 5f)
+                {
+                    eye.Transform.Rotation = Quat.Euler(pitch, yaw, 0f);
+                    w.Frames(1);
+                    w.Engine.Ui.Layout(w.Engine.Ui.ScreenSize);
+                    if (!hud.marker.GameObject.ActiveSelf) continue;
+                    foreach (RectTransform part in parts)
+                        foreach (RectTransform panel in panels)
+                            if (panel.GameObject.ActiveInHierarchy && Overlap(part.ScreenRect, panel.ScreenRect)) count++;
+                }
+            return count;
+        }
+
+        Assert.Equal(0, Overlaps());
+        // Without the panels to keep off, the same drive puts the marker on them: the sweep reaches them.
+        hud.keepClear = [];
+        int unguarded = Overlaps();
+        hud.keepClear = panels;
+        Assert.True(unguarded > 0);
+
+        // Close to a target in view the marker is smaller; far off it is full size.
+        eye.Transform.Position = target + new Vector3(0f, 6f, -30f);
+        eye.Transform.Rotation = Quaternion.Identity;
+        foreach (var (z, small) in new[] { (-30f, true), (-150f, false) })
+        {
+            Vector3 at = WorldLayout.OnGround(target.X, target.Z + z, 1.2f);
+            truck.SetPositionAndRotation(at, Quaternion.Identity);
+            eye.Transform.Position = at + new Vector3(0f, 6f, -8f);
+            w.Frames(3);
+            float size = hud.marker.Transform.LocalScale.X;
+            if (small) Assert.InRange(size, WayfindingHud.NearScale, 0.9f);
+            else Assert.Equal(1f, size);
+        }
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
     [Theory]
     [InlineData(0.4f, "0 m")]
     [InlineData(97.6f, "98 m")]
@@ -190,6 +251,64 @@ public sealed class WayfindingTests
         Assert.True(hud.TryGetTarget(out Vector3 target) || GameManager.instance!.taskController.correct_zone);
         Assert.Equal(WorldLayout.GarageInside.X, GameManager.instance!.taskController.Transform.Position.X, 1);
         Assert.Equal(WorldLayout.GarageInside.Z, GameManager.instance.taskController.Transform.Position.Z, 1);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_maps_truck_points_where_the_truck_heads_while_it_turns_through_every_quarter(int level)
+    {
+        GameWorld w = Load(level);
+        GameManager.instance!.Play();
+        WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
+        Transform truck = GameObject.FindWithTag("Player")!.Transform;
+        Rigidbody body = truck.GetComponent<Rigidbody>()!;
+        var headings = new List<float>();
+        foreach (float yaw in new[] { 0f, 45f, 90f, 135f, 180f, 225f, 270f, 315f, 359f })
+        {
+            truck.SetPositionAndRotation(WorldLayout.OnGround(20f, 60f, 1.2f), Quat.Euler(0f, yaw, 0f));
+            body.Velocity = truck.Forward * 8f;
+            body.AngularVelocity = new Vector3(0f, 0.3f, 0f);
+            w.Frames(8);
+            // Laid out as the frame is drawn (a headless run draws nothing).
+            w.Engine.Ui.Layout(w.Engine.Ui.ScreenSize);
+            Vector3 f = truck.Forward;
+            // North-up map: +X to the right, +Z up; the sprite's apex is up before it is turned (counter-clockwise).
+            float truckOnMap = MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+            float r = hud.mapTruck.WorldRotation * Mathf.Deg2Rad;
+            float apexOnMap = MathF.Atan2(-MathF.Sin(r), MathF.Cos(r)) * Mathf.Rad2Deg;
+            Assert.True(MathF.Abs(Mathf.DeltaAngle(truckOnMap, apexOnMap)) < 3f, $"heading {truckOnMap:0}: the map's truck points {apexOnMap:0}");
+            // And it moves across the map the way it points.
+            Vector3 start = truck.Position;
+            Vector2 from = hud.mapTruck.AnchoredPosition;
+            w.Frames(10);
+            Vector2 moved = hud.mapTruck.AnchoredPosition - from;
+            Vector3 went = truck.Position - start;
+            float wentOnMap = MathF.Atan2(went.X, went.Z) * Mathf.Rad2Deg;
+            Assert.True(MathF.Abs(Mathf.DeltaAngle(MathF.Atan2(moved.X, moved.Y) * Mathf.Rad2Deg, wentOnMap)) < 5f, $"went {wentOnMap:0}: moved {moved} on the map");
+            headings.Add(truckOnMap);
+        }
+        Assert.Equal(9, headings.Count);
+    }
+
+    [Fact]
+    public void Lowering_the_arm_onto_the_car_with_the_truck_standing_still_hitches_it_and_says_so_at_once()
+    {
+        GameWorld w = Load(6);
+        WayfindingHud hud = GameObject.FindObjectOfType<WayfindingHud>()!;
+        TowController tow = GameObject.FindObjectOfType<TowController>()!;
+        CarEvacuation car = GameObject.FindObjectOfType<CarEvacuation>()!;
+        TowDevPose.PlaceForHitch(tow, car.Transform);
+        // Long enough at rest for the physics to put the truck to sleep.
+        w.Frames(400);
+        Assert.Null(tow.car);
+
+        tow.vehicle.towOn = true;
+        int frames = 0;
+        while (tow.car == null && frames < 250) { w.Frames(1); frames++; }
+        Assert.Same(car, tow.car);
+        w.Frames(1);
+        Assert.Equal(TowCues.HitchedText, hud.ToastText);
     }
 
     [Theory]

@@ -30,7 +30,16 @@ public sealed partial class UiSystem
         else if (input.GetPadDown(PadButton.DpadLeft) || left) dir = new Vector2(-1, 0);
         else if (input.GetPadDown(PadButton.DpadRight) || right) dir = new Vector2(1, 0);
         bool press = input.GetPadDown(PadButton.A) || enter;
-        if (dir == Vector2.Zero && !press) return;
+        if (dir == Vector2.Zero && !press)
+        {
+            // For whoever navigates by keys or pad, a fresh screen shows its main action highlighted from the start.
+            if (_padSelected == null && (_selectionByKeys || input.PadConnected))
+            {
+                CollectPadCandidates();
+                _padSelected = MainAction();
+            }
+            return;
+        }
         // The highlight shows for whichever was used last, also without a pad.
         _selectionByKeys = up || down || left || right || enter;
 
