@@ -115,6 +115,9 @@ public static class HudBuilder
         Image card = Ui.CreatePanel(panel, "Card", Placement.Center(new(820, 420)), new Color(0.16f, 0.09f, 0.08f, 0.96f));
         Ui.CreateText(card, "Title", Placement.At(UiAnchor.Top, new(0, -50), new(760, 90)), "MISSION FAILED", 64, TextAnchor.MiddleCenter, new Color(0.95f, 0.35f, 0.3f));
         Ui.CreateText(card, "Hint", Placement.At(UiAnchor.Center, new(0, 10), new(700, 60)), "Try again: every mission can be replayed.", 30, TextAnchor.MiddleCenter, Color.White);
+        LoseReason reason = ctx.Timer.GameObject.AddComponent<LoseReason>();
+        reason.timer = ctx.Timer;
+        reason.reason = Ui.CreateText(card, "Reason", Placement.At(UiAnchor.Top, new(0, -122), new(760, 50)), "", 38, TextAnchor.MiddleCenter, Accent);
         Button restart = Ui.CreateButton(card, "RestartButton", Placement.At(UiAnchor.Bottom, new(-140, 40), new(240, 80)), "RESTART", color: Accent, fontSize: 30);
         restart.NavigationDefault = true;
         Button menu = Ui.CreateButton(card, "MenuButton", Placement.At(UiAnchor.Bottom, new(140, 40), new(240, 80)), "MENU", fontSize: 30);

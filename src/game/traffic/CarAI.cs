@@ -100,6 +100,7 @@ public class CarAI : Behaviour
         {
             speed = 0f;
             WaitForPlayer();
+            BackOffFromTruck();
             return;
         }
         Transform t = Transform;
@@ -186,6 +187,49 @@ public class CarAI : Behaviour
         newNode = null;
         _turningRound = true;
         _reverseLeft = ReverseSeconds;
+    }
+
+    /// <summary>A stopped car is a wall to the truck (it is kinematic): when the truck backs up at it, the car
+    /// backs away at the truck's pace instead of pinning it.</summary>
+    private void BackOffFromTruck()
+    {
+        if (!GameObject.CompareTag(TrafficCarTag) || GameManager.instance is not { IsAlive: true } gm) return;
+        _truckBody ??= gm.player.GetComponent<Rigidbody>();
+        if (_truckBody == null) return;
+        Transform t = Transform;
+        Vector3 pos = t.Position;
+        Vector3 away = pos - gm.player.Position;
+        away.Y = 0f;
+        float d = away.Length();
+        if (d < 0.01f || d > BackOffRange) return;
+        away /= d;
+        // Only a truck backing up: one driving on at a waiting car stops or steers round it as a driver would.
+        if (Vector3.Dot(_truckBody.Velocity, gm.player.Forward) > -0.3f) return;
+        float closing = Vector3.Dot(_truckBody.Velocity, away);
+        if (closing < 0.3f) return;
+        Vector3 local = Vector3.Dot(t.Forward, away) >= 0f ? Vec.Forward : Vec.Back;
+        _body ??= GetComponent<BoxCollider>();
+        float halfLength = _body != null ? _body.Size.Z * 0.5f : 2.5f;
+        Vector3 world = t.TransformDirection(local);
+        if (SomethingBesidesTheTruck(pos, world, halfLength + ClearAhead)) return;
+        t.Translate(local * (MathF.Min(closing + 0.5f, BackOffMaxSpeed) * Time.DeltaTime));
+    }
+
+    private const float BackOffRange = 18f;
+    private const float BackOffMaxSpeed = 5f;
+    private Rigidbody? _truckBody;
+
+    private bool SomethingBesidesTheTruck(Vector3 pos, Vector3 direction, float length)
+    {
+        ReadOnlySpan<RaycastHit> hits = EngineCore.Current.Physics.RaycastAllShared(pos + Vec.Up, direction, length, obstacleLayers);
+        for (int i = 0; i < hits.Length; i++)
+        {
+            Collider c = hits[i].Collider;
+            if (c.IsTrigger || hits[i].Transform.GameObject == GameObject) continue;
+            GameObject o = c.GameObject;
+            if (o.CompareTag(TrafficCarTag) && o.GetComponent<CarAI>() != null) return true;
+        }
+        return false;
     }
 
     private void TurnRound()

@@ -62,6 +62,7 @@ public static class Scenery
             {
                 float u = TerrainPaint.Noise(k * 3.7f + 0.5f, 1.3f), v = TerrainPaint.Noise(2.1f, k * 5.3f + 0.5f);
                 float x = r.MinX + 12f + (r.MaxX - r.MinX - 24f) * u, z = r.MinZ + 12f + (r.MaxZ - r.MinZ - 24f) * v;
+                if (!BaleClearOfDriving(x, z)) continue;
                 var bale = new GameObject("HayBale", bales.Transform) { Layer = GameLayers.Props };
                 bale.Transform.Position = WorldLayout.OnGround(x, z, 0.75f);
                 // Lying on its side: the cylinder's axis turned level, facing a different way each time.
@@ -69,8 +70,26 @@ public static class Scenery
                 bale.Transform.LocalScale = new Vector3(1.5f, 1.2f, 1.5f);
                 bale.AddComponent<MeshRenderer>().Set(mesh, Hay);
                 bale.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+                // Light enough that the truck shoves a bale aside instead of stopping dead against it.
+                Rigidbody body = bale.AddComponent<Rigidbody>();
+                body.Mass = BaleMass;
+                body.Drag = 0.5f;
+                body.AngularDrag = 2f;
             }
         }
+    }
+
+    public const float BaleMass = 300f;
+
+    /// <summary>Off the roads and off the straight line a towing driver takes from the broken-down car to the
+    /// garage across the meadows.</summary>
+    public static bool BaleClearOfDriving(float x, float z)
+    {
+        if (WorldLayout.IsOnRoad(x, z, 8f)) return false;
+        Vector2 a = new(WorldLayout.BrokenDownCar.X, WorldLayout.BrokenDownCar.Z), b = new(WorldLayout.GarageDoor.X, WorldLayout.GarageDoor.Z);
+        Vector2 p = new(x, z), ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t) > 15f;
     }
 
     private static void BuildHorizon(Transform parent)

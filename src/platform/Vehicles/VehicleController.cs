@@ -64,6 +64,9 @@ public class VehicleController : Behaviour
     private readonly KeySteering _keySteering = new();
     private InputAction? _steerAction;
     private float _appliedBrake;
+    private float _coastTime;
+    private const float CoastDelay = 0.25f;
+    private const float CoastRamp = 0.5f;
 
     /// <summary>Backing up on the pedals (brake held at a standstill), with the gear lever left in drive.</summary>
     public bool PedalReversing => _pedalReverse.Engaged;
@@ -181,7 +184,12 @@ public class VehicleController : Behaviour
         // brakeInput stays the brake control's value (the brake lock and the dashboard read it); what the wheels
         // brake with while backing on the pedals is the gas.
         if (!lockBreac) brakeInput = brakeControl;
-        _appliedBrake = lockBreac || !_pedalReverse.Engaged ? brakeInput : braking;
+        _appliedBrake = lockBreac ? brakeInput : braking;
+        // Only once the pedals have been up a moment: a foot feathering the gas (or a key tapped for a steady
+        // pace) must not drag the truck back between its presses.
+        bool coasting = engineRunning && throttle < 0.05f && _appliedBrake < 0.05f && !handbrakeInput;
+        _coastTime = coasting ? _coastTime + dt : 0f;
+        if (coasting) _appliedBrake = EngineBrake() * Math.Clamp((_coastTime - CoastDelay) / CoastRamp, 0f, 1f);
         accelInput = changingGear ? 0f : throttle;
 
         float analog = 0f, keys = 0f;
@@ -210,6 +218,16 @@ public class VehicleController : Behaviour
         if (MathF.Abs(total) > MathF.Abs(stick) && MathF.Abs(total) > MathF.Abs(pressed)) stick = total;
         analog += stick;
         keys = Math.Clamp(keys + pressed, -1f, 1f);
+    }
+
+    /// <summary>The engine's hold-back as a share of the full brake, which the dynamics already spread over the
+    /// wheels with ABS: the same deceleration whatever the brake upgrades.</summary>
+    private float EngineBrake()
+    {
+        RigidBody? body = Dynamics.Chassis;
+        if (body == null || brake <= 0f || _setup.Wheels.Count == 0) return 0f;
+        float full = brake * _setup.Wheels.Count / (_setup.Wheels[0].Radius * body.Mass);
+        return Math.Clamp(_setup.EngineBrakeDecel / full, 0f, 0.3f);
     }
 
     private static float PedalInput(PedalControl? p) => p != null ? p.input : 0f;

@@ -132,7 +132,7 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_countdown_that_runs_out_ends_the_level()
+    public void A_countdown_that_runs_out_ends_the_level_and_says_the_time_ran_out()
     {
         Level l = Start(10, highest: 10);
         Timer timer = GameObject.FindObjectOfType<Timer>()!;
@@ -144,6 +144,9 @@ public sealed class LevelFlowTests : IDisposable
         timer.residualTime = 1f;
         l.World.Frames(60);
         Assert.True(l.Gm.lose_screen.ActiveSelf);
+        Text reason = GameObject.FindObjectOfType<LoseReason>()!.reason;
+        Assert.Equal("Time ran out", reason.Value);
+        Assert.True(reason.Transform.IsChildOf(l.Gm.lose_screen.Transform));
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(l.Task.gameGUI.ActiveSelf);
         int before = l.Interstitials;
@@ -165,6 +168,7 @@ public sealed class LevelFlowTests : IDisposable
         l.Gm.player.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
         l.World.Frames(120);
         Assert.True(l.Gm.lose_screen.ActiveSelf);
+        Assert.Equal("", GameObject.FindObjectOfType<LoseReason>()!.reason.Value);
     }
 
     [Fact]

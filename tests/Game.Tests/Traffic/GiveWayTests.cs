@@ -1,4 +1,5 @@
 using TimberHaul.Engine;
+using TimberHaul.Vehicles;
 
 namespace TimberHaul.Game.Tests.Traffic;
 
@@ -61,5 +62,43 @@ public sealed class GiveWayTests
         Assert.True(nearest < 12f, $"the car never reached the truck ({nearest:0.0} m)");
         Assert.True(Vector3.Dot(car.Transform.Forward, along) < -0.7f, "the car did not turn round");
         Assert.True(Vector3.Distance(car.Transform.Position, gm.player.Position) > 40f, "the car stayed by the truck");
+    }
+
+    [Fact]
+    public void A_car_waiting_behind_the_truck_backs_away_when_the_truck_reverses_instead_of_pinning_it()
+    {
+        var w = new GameWorld();
+        w.Engine.Store.Set(PlayerData.KeyTutorial, 1);
+        PlayerData.missionLevel = 0;
+        GameScenes.Register(w.Engine);
+        w.Engine.LoadSceneNow("game");
+        w.Frames(1);
+        GameManager gm = GameManager.instance!;
+        var (a, b) = StraightLane();
+        Vector3 along = Vector3.Normalize(b.Transform.Position - a.Transform.Position);
+        // The truck stands in the lane facing on along it, so a car coming down the lane waits at its tail.
+        CraneDevPose.Park(gm.player, b.Transform.Position + Vec.Up * 1.2f, Quat.LookRotation(along));
+        gm.Play();
+        w.Frames(20);
+
+        GameObject car = TrafficManager.instance!.carPool.First(c => !c.ActiveSelf);
+        car.Transform.SetPositionAndRotation(a.Transform.Position, a.Transform.Rotation);
+        CarAI ai = car.GetComponent<CarAI>()!;
+        ai.curNode = b.GameObject;
+        car.SetActive(true);
+        ai.defSpeed = ai.speed = ai.citySpeed;
+        w.Frames(150);
+        float gap = Vector3.Dot(gm.player.Position - car.Transform.Position, along);
+        Assert.True(gap < 22f && ai.speed == 0f, $"the car should wait at the truck's tail ({gap:0.0} m behind)");
+
+        VehicleController vc = gm.player.GetComponent<VehicleController>()!;
+        vc.automaticGear = false;
+        vc.reverseGear = true;
+        vc.gasPedal!.pressing = true;
+        Vector3 truckFrom = gm.player.Position;
+        w.Frames(200);
+        float backed = Vector3.Dot(truckFrom - gm.player.Position, along);
+        Assert.True(backed > 8f, $"the truck backed only {backed:0.0} m before the waiting car");
+        Assert.True(Vector3.Dot(gm.player.Position - car.Transform.Position, along) > 8f, "the car let the truck onto it");
     }
 }

@@ -58,6 +58,73 @@ public class DrivingMannersTests
         Assert.True(car.Speed < -1f);
     }
 
+    [Fact]
+    public void From_40_kmh_the_brake_stops_the_truck_within_a_few_lengths_and_reverse_waits_for_the_standstill()
+    {
+        var (world, car, rig) = Truck();
+        world.Hold(Key.W);
+        while (car.Speed < 40f) world.Frames(1);
+        world.Release(Key.W);
+        float z0 = rig.Chassis.Position.Z;
+        world.Hold(Key.S);
+        int frames = 0;
+        for (; frames < 500 && car.Speed > 0.5f; frames++)
+        {
+            world.Frames(1);
+            Assert.False(car.PedalReversing && car.Speed > 1f, $"reverse engaged at {car.Speed:F1} km/h");
+        }
+        Assert.InRange(MathF.Abs(rig.Chassis.Position.Z - z0), 6f, 12f);
+        // Once stopped the held pedal drives backwards within a quarter of a second.
+        world.Frames(13);
+        Assert.True(car.PedalReversing && car.Speed < -0.2f, $"{car.Speed:F1} km/h 0.26 s after stopping");
+    }
+
+    [Fact]
+    public void Brake_held_from_rest_engages_reverse_within_a_quarter_second_and_gas_goes_forward_as_quickly()
+    {
+        var (world, car, _) = Truck();
+        world.Hold(Key.S);
+        int frames = 0;
+        while (!car.PedalReversing && frames < 50) { world.Frames(1); frames++; }
+        Assert.True(frames * 0.02f <= 0.25f, $"reverse engaged after {frames * 0.02f:F2} s of S at rest");
+        world.Frames(50);
+        world.Release(Key.S);
+        world.Hold(Key.W);
+        frames = 0;
+        while (car.PedalReversing && frames < 200) { world.Frames(1); frames++; }
+        // Braking from backing speed, then the change: well under a second and a half in all.
+        Assert.True(frames * 0.02f < 1.5f, $"forward again after {frames * 0.02f:F2} s of W");
+        Assert.True(car.Speed > -3f, $"flipped to forward at {car.Speed:F1} km/h");
+    }
+
+    [Fact]
+    public void With_engine_braking_on_the_truck_let_go_of_stops_in_tens_of_metres_but_tapped_gas_is_not_held_back()
+    {
+        (float Coast, float HalfGas) Run(float engineBrake)
+        {
+            var (world, car, rig) = Truck();
+            car.Setup.EngineBrakeDecel = engineBrake;
+            // Gas pressed every other step, as on/off keys hold a pace.
+            for (int i = 0; i < 250; i++)
+            {
+                if (i % 2 == 0) world.Hold(Key.W); else world.Release(Key.W);
+                world.Frames(1);
+            }
+            float halfGas = car.Speed;
+            world.Hold(Key.W);
+            while (car.Speed < 40f) world.Frames(1);
+            world.Release(Key.W);
+            float z0 = rig.Chassis.Position.Z;
+            for (int i = 0; i < 1500 && car.Speed > 0.5f; i++) world.Frames(1);
+            return (MathF.Abs(rig.Chassis.Position.Z - z0), halfGas);
+        }
+        var on = Run(1f);
+        var off = Run(0f);
+        Assert.InRange(on.Coast, 35f, 85f);
+        Assert.True(off.Coast > 150f, $"{off.Coast:F0} m with no engine braking");
+        Assert.True(MathF.Abs(on.HalfGas - off.HalfGas) < 0.3f, $"{on.HalfGas:F1} km/h after 5 s of half gas, {off.HalfGas:F1} without engine braking");
+    }
+
     [Theory]
     [InlineData("lever")]
     [InlineData("handbrake")]

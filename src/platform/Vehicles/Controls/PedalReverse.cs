@@ -5,13 +5,15 @@ namespace TimberHaul.Vehicles;
 /// the gear lever is in drive: with the lever in reverse the pedals keep their own meaning.</summary>
 public sealed class PedalReverse
 {
-    /// <summary>Metres per second below which the truck counts as stopped.</summary>
-    public float StandstillSpeed = 0.3f;
-    /// <summary>Seconds the pedal must be held with the truck stopped before the direction changes, so a stop
-    /// at a junction does not roll the truck backwards.</summary>
-    public float HoldTime = 0.35f;
+    /// <summary>Metres per second below which the truck counts as (nearly) stopped: a slow walk, so the
+    /// driver does not wait for the last creep to die away.</summary>
+    public float StandstillSpeed = 0.5f;
+    /// <summary>Seconds the pedal must be held with the truck stopped before the direction changes, so a short
+    /// stab at a junction does not roll the truck backwards.</summary>
+    public float HoldTime = 0.2f;
 
     private float _held;
+    private bool _settling;
 
     /// <summary>Driving backwards on the pedals.</summary>
     public bool Engaged { get; private set; }
@@ -32,16 +34,26 @@ public sealed class PedalReverse
             {
                 Engaged = !Engaged;
                 _held = 0f;
+                _settling = true;
             }
         }
         else _held = 0f;
         throttle = Engaged ? brake : gas;
         braking = Engaged ? gas : brake;
+        // Just after the change the truck may still creep the old way: the held pedal keeps braking until it
+        // stops, then drives, so the change never pulls against a rolling truck.
+        if (_settling)
+        {
+            float creep = Engaged ? forwardSpeed : -forwardSpeed;
+            if (leverReverse || throttle < 0.5f || creep <= 0.05f) _settling = false;
+            else braking = MathF.Max(braking, throttle);
+        }
     }
 
     public void Reset()
     {
         Engaged = false;
         _held = 0f;
+        _settling = false;
     }
 }
