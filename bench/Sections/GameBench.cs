@@ -35,20 +35,37 @@ public sealed class GameBench : IBenchSection
         yield return new BenchFigure("allocated per frame, full scene steady state", bytes, "bytes");
         try { Directory.Delete(dir, true); } catch (IOException) { }
 
-        double? startup = LaunchToFirstFrame();
-        if (startup is double ms) yield return new BenchFigure("launch to first frame (headless app process)", ms, "ms");
+        string? app = AppToLaunch();
+        if (app == null) yield break;
+        // The first start in a data folder also paints the terrain's colour map and keeps it; later starts read it.
+        string launchDir = Path.Combine(Path.GetTempPath(), "th-bench-launch-" + Guid.NewGuid().ToString("N"));
+        double? first = LaunchToFirstFrame(app, launchDir);
+        if (first is double ms) yield return new BenchFigure("launch to first frame, first start (headless app process)", ms, "ms");
+        var later = new List<double>();
+        for (int i = 0; i < (quick ? 3 : 5); i++)
+            if (LaunchToFirstFrame(app, launchDir) is double l) later.Add(l);
+        later.Sort();
+        if (later.Count > 0)
+            yield return new BenchFigure("launch to first frame, later starts (headless app process)", later[later.Count / 2], $"ms median of {later.Count}");
+        try { Directory.Delete(launchDir, true); } catch (IOException) { }
     }
 
-    private static double? LaunchToFirstFrame()
+    private static string? AppToLaunch()
     {
-        string exe = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "src", "app", "bin", "Release", "net10.0", "TimberHaul.dll");
+        // LAUNCH_APP names another build of the app, such as a ReadyToRun publish (what players run).
+        string exe = Environment.GetEnvironmentVariable("LAUNCH_APP")
+            ?? Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "src", "app", "bin", "Release", "net10.0", "TimberHaul.dll");
         exe = Path.GetFullPath(exe);
         if (!File.Exists(exe))
         {
             Console.Error.WriteLine($"(launch figure skipped: build the app in Release first: {exe} is missing)");
             return null;
         }
-        string dir = Path.Combine(Path.GetTempPath(), "th-bench-launch-" + Guid.NewGuid().ToString("N"));
+        return exe;
+    }
+
+    private static double? LaunchToFirstFrame(string exe, string dir)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (string a in new[] { exe, "--headless", "--scene", "game", "--frames", "1", "--data-dir", dir, "--report-startup" }) psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;

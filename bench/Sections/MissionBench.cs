@@ -32,6 +32,11 @@ public sealed class MissionBench : IBenchSection
             .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         int cap = int.TryParse(Environment.GetEnvironmentVariable("MISSION_FRAMES"), out int c) ? c : quick ? 1500 : 60000;
+        // Players run precompiled code; a development build compiles each method the first time it runs, which
+        // shows as a stall when play begins.
+        Console.WriteLine(Precompiled()
+            ? "missions: game code precompiled (ReadyToRun), as shipped"
+            : "missions: game code compiled at run time (a development build; to measure as shipped: dotnet publish bench -c Release -r linux-x64 -p:PublishReadyToRun=true -o DIR, then run DIR/TimberHaul.Bench.dll)");
         var starts = new Dictionary<(int, int), double>();
         foreach ((int w, int h) in Sizes)
         {
@@ -61,7 +66,7 @@ public sealed class MissionBench : IBenchSection
                 // Where the game itself stalls (load on the machine sways drawing far more than the update).
                 int[] worst = Enumerable.Range(1, r.Updates.Length - 1).OrderByDescending(i => r.Updates[i]).Take(5).ToArray();
                 yield return new BenchFigure($"{at}, longest game updates (frame number)", r.Updates[worst[0]],
-                    $"ms; {string.Join(", ", worst.Select(i => $"{r.Updates[i]:0} ms at {i}"))}; median {FrameStats.MedianOf(r.Updates):0.0} ms");
+                    $"ms; {string.Join(", ", worst.Select(i => $"{r.Updates[i]:0} ms at {i} (compiling {r.Jit[i]:0})"))}; median {FrameStats.MedianOf(r.Updates):0.0} ms");
             }
             if (all.Count == 0) continue;
             FrameStats a = FrameStats.Of([.. all], skipFirstSecond: false);
@@ -72,7 +77,13 @@ public sealed class MissionBench : IBenchSection
                 yield return new BenchFigure($"level {level} start, 1920×1080 beside 1280×720", s1080, $"fps / {s720:0} fps");
     }
 
-    private sealed record RunResult(double[] Frames, double[] Updates, string Note, string Gc, double LaunchMs);
+    private static bool Precompiled()
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(typeof(GameBoot).Assembly.Location));
+        return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+    }
+
+    private sealed record RunResult(double[] Frames, double[] Updates, double[] Jit, string Note, string Gc, double LaunchMs);
 
     private static RunResult Spawn(int level, int w, int h, int cap)
     {
@@ -85,6 +96,7 @@ public sealed class MissionBench : IBenchSection
         p.BeginErrorReadLine();
         var frames = new List<double>();
         var updates = new List<double>();
+        var jits = new List<double>();
         string note = "no result", gc = "";
         double launch = 0;
         string? line;
@@ -95,13 +107,14 @@ public sealed class MissionBench : IBenchSection
                 string[] f = line.Split(' ');
                 frames.Add(double.Parse(f[1], CultureInfo.InvariantCulture));
                 updates.Add(double.Parse(f[2], CultureInfo.InvariantCulture));
+                jits.Add(f.Length > 3 ? double.Parse(f[3], CultureInfo.InvariantCulture) : 0);
             }
             else if (line.StartsWith("result ", StringComparison.Ordinal)) note = line[7..];
             else if (line.StartsWith("gc ", StringComparison.Ordinal)) gc = line[3..];
             else if (line.StartsWith("launch ", StringComparison.Ordinal)) launch = double.Parse(line[7..], CultureInfo.InvariantCulture);
         }
         p.WaitForExit();
-        return new RunResult([.. frames], [.. updates], note, gc, launch);
+        return new RunResult([.. frames], [.. updates], [.. jits], note, gc, launch);
     }
 
     /// <summary>The child process: one mission in a window, each frame's wall time on stdout.</summary>
@@ -126,6 +139,7 @@ public sealed class MissionBench : IBenchSection
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         int frames = 0;
+        double jitLast = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         long last = Stopwatch.GetTimestamp();
         while (!engine.QuitRequested && frames < cap)
         {
@@ -138,7 +152,12 @@ public sealed class MissionBench : IBenchSection
             stdout.Write(total.ToString("0.###", CultureInfo.InvariantCulture));
             stdout.Write(' ');
             // The game's own share: the frame less drawing and the buffer swap (where a software GL rasterises).
-            stdout.WriteLine(Math.Max(0, Stopwatch.GetElapsedTime(last, drawClock.Started).TotalMilliseconds).ToString("0.###", CultureInfo.InvariantCulture));
+            stdout.Write(Math.Max(0, Stopwatch.GetElapsedTime(last, drawClock.Started).TotalMilliseconds).ToString("0.###", CultureInfo.InvariantCulture));
+            stdout.Write(' ');
+            // Of which compiling code met for the first time (on this thread).
+            double jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+            stdout.WriteLine((jit - jitLast).ToString("0.###", CultureInfo.InvariantCulture));
+            jitLast = jit;
             last = now;
             if (frames == 0)
                 stdout.WriteLine($"launch {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)}");

@@ -15,6 +15,9 @@ public class TriggerTests
         { "object destroyed inside", ["zone<-ball: Enter Stay+ Exit", "ball<-zone: Enter Stay+"] },
         { "two colliders of one body", [] },
         { "two colliders without bodies", [] },
+        // Both sides asleep by frame 80: what code moves or adds must still be seen.
+        { "static zone moved by code over a body at rest and back", ["zone<-ball: Enter Stay+ Exit", "ball<-zone: Enter Stay+ Exit"] },
+        { "static rock added inside a zone at rest, then moved out", ["zone<-rock: Enter Stay+ Exit", "rock<-zone: Enter Stay+ Exit"] },
         { "log leaving a zone with one of two colliders", ["zone<-partA: Enter Stay+", "zone<-partB: Enter Stay+ Exit", "partA<-zone: Enter Stay+", "partB<-zone: Enter Stay+ Exit"] },
     };
 
@@ -105,6 +108,33 @@ public class TriggerTests
                 Make.Listen(Make.Box("partB", new Vector3(1, 0, 0), new Vector3(1, 0.5f, 0.5f), log.Transform), journal);
                 // Slides +X until B is out and A still in: A spans x-1.5..x-0.5, the zone ends at 2.
                 script = f => log.Transform.Position = new Vector3(MathF.Min(f, 80) * 0.04f, 0, 0);
+                break;
+            }
+            case "static zone moved by code over a body at rest and back":
+            {
+                var zone = Make.Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+                Make.Listen(zone, journal);
+                var ball = Make.Sphere("ball", new Vector3(10, 0, 0), 0.5f);
+                Make.Body(ball, gravity: false);
+                Make.Listen(ball, journal);
+                script = f =>
+                {
+                    if (f == 80) zone.Transform.Position = new Vector3(10, 0, 0);
+                    if (f == 120) zone.Transform.Position = Vector3.Zero;
+                };
+                break;
+            }
+            case "static rock added inside a zone at rest, then moved out":
+            {
+                var zone = Make.Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+                Make.Body(zone, kinematic: true, gravity: false);
+                Make.Listen(zone, journal);
+                GameObject? rock = null;
+                script = f =>
+                {
+                    if (f == 80) Make.Listen(rock = Make.Box("rock", Vector3.Zero, Vector3.One), journal);
+                    if (f == 120) rock!.Transform.Position = new Vector3(10, 0, 0);
+                };
                 break;
             }
             default:

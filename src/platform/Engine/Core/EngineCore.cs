@@ -99,6 +99,8 @@ public sealed partial class EngineCore
 
     public IReadOnlyList<GameObject> Roots => _roots;
     public string ActiveScene { get; private set; } = "";
+    /// <summary>Counts re-parentings, so caches that follow the hierarchy (the physics pull order) know when to redo.</summary>
+    internal int HierarchyVersion { get; set; }
 
     /// <summary>Runs one whole frame in the fixed order below; this is the only place that order is written.</summary>
     public void Frame(float realDeltaTime)

@@ -180,6 +180,7 @@ public sealed class Transform
         Vector3 scale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
 
+        if (GameObject.Engine is { } engine) engine.HierarchyVersion++;
         if (_parent != null) _parent._children.Remove(this);
         else GameObject.Engine?.RemoveRoot(GameObject);
         _parent = parent;

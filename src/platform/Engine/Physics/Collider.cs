@@ -186,6 +186,9 @@ internal sealed class ColliderShape : TransformedShape
     public int Layer;
     public bool IsTrigger;
     public bool DetectCollisions = true;
+    /// <summary>The trigger pass after the shape joined the world or was moved by code without waking its body (a
+    /// static collider): until that pass has run, its overlaps are not known.</summary>
+    public int ChangedAt;
 
     public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transformation)
         : base(shape, translation, transformation)

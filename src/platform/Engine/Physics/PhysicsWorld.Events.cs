@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -34,6 +35,9 @@ public sealed partial class PhysicsWorld
     private Dictionary<long, CollisionPair> _collisionPairsNext = new();
     private readonly List<long> _keys = new();
     private readonly List<IDynamicTreeProxy> _overlapHits = new();
+    private readonly HashSet<JBody> _awakeAtLastPass = new();
+    private readonly List<ColliderShape> _changedShapes = new();
+    private int _triggerPass;
     private readonly Stack<CollisionPair> _pairPool = new();
     private readonly List<CollisionPair> _pairsToRecycle = new();
     private readonly List<Behaviour> _receivers = new();
@@ -93,28 +97,28 @@ public sealed partial class PhysicsWorld
     {
         Dictionary<long, (Collider A, Collider B)> next = _triggerPairsNext;
         next.Clear();
+        int pass = ++_triggerPass;
+        // Most triggers (zones, markers) and most of what they touch sit asleep: a pair of shapes that were both
+        // at rest through the last pass and this step keeps last pass's answer. Only triggers that may have moved
+        // query the tree, and only shapes that may have moved look for resting triggers they now touch. When more
+        // may have moved than there are triggers (a level's start), asking every trigger is the cheaper way.
+        bool everyTrigger = _changedShapes.Count + World.RigidBodies.Active.Length + _awakeAtLastPass.Count >= _triggers.Count;
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider t = _triggers[i];
             ColliderShape ts = t.Shape!;
-            if (!ts.DetectCollisions) continue;
+            if (!ts.DetectCollisions || (!everyTrigger && IsResting(ts, pass))) continue;
             JBoundingBox box = ts.WorldBoundingBox;
             _overlapHits.Clear();
             World.DynamicTree.Query(_overlapHits, box);
             for (int k = 0; k < _overlapHits.Count; k++)
-            {
-                if (_overlapHits[k] is not ColliderShape os || os == ts) continue;
-                Collider o = os.Owner;
-                if (!os.DetectCollisions) continue;
-                // Not between two colliders of one body, nor between two colliders without one.
-                if (t.Owner == null ? o.Owner == null : o.Owner == t.Owner) continue;
-                if (!LayersCollide(ts.Layer, os.Layer)) continue;
-                long key = PairKey(t.Id, o.Id);
-                if (next.ContainsKey(key)) continue;
-                if (!Overlaps(ts, os)) continue;
-                next[key] = t.Id < o.Id ? (t, o) : (o, t);
-            }
+                if (_overlapHits[k] is ColliderShape os && os != ts) TestTriggerPair(next, t, ts, os);
         }
+        if (!everyTrigger) CarryRestingPairs(next, pass);
+        _changedShapes.Clear();
+        _awakeAtLastPass.Clear();
+        foreach (JBody body in World.RigidBodies.Active)
+            if (body.MotionType != MotionType.Static) _awakeAtLastPass.Add(body);
         _overlapHits.Clear();
 
         _keys.Clear();
@@ -137,6 +141,78 @@ public sealed partial class PhysicsWorld
         _keys.Clear();
         _triggerPairsNext = _triggerPairs;
         _triggerPairs = next;
+    }
+
+    /// <summary>Keeps last pass's pairs of resting shapes and finds the resting triggers that moving or changed
+    /// shapes now touch (triggers that may have moved found all of theirs).</summary>
+    private void CarryRestingPairs(Dictionary<long, (Collider A, Collider B)> next, int pass)
+    {
+        foreach (KeyValuePair<long, (Collider A, Collider B)> kv in _triggerPairs)
+        {
+            (Collider a, Collider b) = kv.Value;
+            ColliderShape? sa = a.Shape, sb = b.Shape;
+            if (sa == null || sb == null || !IsResting(sa, pass) || !IsResting(sb, pass)) continue;
+            if (!sa.DetectCollisions || !sb.DetectCollisions || !LayersCollide(sa.Layer, sb.Layer)) continue;
+            next[kv.Key] = kv.Value;
+        }
+        // Static bodies move only when code moves them, and those shapes are in the changed list.
+        foreach (JBody body in World.RigidBodies.Active)
+            if (body.MotionType != MotionType.Static) FindRestingTriggers(next, body, pass);
+        foreach (JBody body in _awakeAtLastPass)
+            if (body.IsValid && !body.IsActive) FindRestingTriggers(next, body, pass);
+        foreach (ColliderShape shape in _changedShapes)
+            if (shape.ChangedAt == pass && shape.RigidBody is { IsValid: true } b && (b.MotionType == MotionType.Static || !b.IsActive))
+                FindRestingTriggers(next, shape, pass);
+    }
+
+    private void TestTriggerPair(Dictionary<long, (Collider A, Collider B)> next, Collider t, ColliderShape ts, ColliderShape os)
+    {
+        Collider o = os.Owner;
+        if (!os.DetectCollisions) return;
+        // Not between two colliders of one body, nor between two colliders without one.
+        if (t.Owner == null ? o.Owner == null : o.Owner == t.Owner) return;
+        if (!LayersCollide(ts.Layer, os.Layer)) return;
+        long key = PairKey(t.Id, o.Id);
+        if (next.ContainsKey(key)) return;
+        if (!Overlaps(ts, os)) return;
+        next[key] = t.Id < o.Id ? (t, o) : (o, t);
+    }
+
+    /// <summary>Static, or asleep now and at the last pass, and neither added nor moved by code since: its overlaps
+    /// are as they were.</summary>
+    private bool IsResting(ColliderShape s, int pass)
+    {
+        JBody? b = s.RigidBody;
+        if (b is not { IsValid: true } || s.ChangedAt >= pass) return false;
+        return b.MotionType == MotionType.Static || (!b.IsActive && !_awakeAtLastPass.Contains(b));
+    }
+
+    /// <summary>The resting triggers a body that may have moved touches (triggers that moved found theirs).</summary>
+    private void FindRestingTriggers(Dictionary<long, (Collider A, Collider B)> next, JBody body, int pass)
+    {
+        foreach (RigidBodyShape shape in body.Shapes)
+            if (shape is ColliderShape os) FindRestingTriggers(next, os, pass);
+    }
+
+    private void FindRestingTriggers(Dictionary<long, (Collider A, Collider B)> next, ColliderShape os, int pass)
+    {
+        if (os.IsTrigger || !os.DetectCollisions) return;
+        _overlapHits.Clear();
+        World.DynamicTree.Query(_overlapHits, os.WorldBoundingBox);
+        for (int k = 0; k < _overlapHits.Count; k++)
+        {
+            if (_overlapHits[k] is not ColliderShape ts || !ts.IsTrigger || ts.Owner.Shape != ts) continue;
+            if (ts.DetectCollisions && IsResting(ts, pass)) TestTriggerPair(next, ts.Owner, ts, os);
+        }
+        _overlapHits.Clear();
+    }
+
+    /// <summary>Notes a shape whose overlaps the next trigger pass must find afresh.</summary>
+    private void MarkChanged(ColliderShape shape)
+    {
+        if (shape.ChangedAt == _triggerPass + 1) return;
+        shape.ChangedAt = _triggerPass + 1;
+        _changedShapes.Add(shape);
     }
 
     private static bool Overlaps(ColliderShape a, ColliderShape b)

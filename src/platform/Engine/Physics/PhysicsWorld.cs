@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld
     private int _nextColliderId = 1;
     private int _nextBodyOrder = 1;
     private bool _multithreaded;
+    private bool _pullOrderDirty;
+    private readonly List<JBody> _newBodies = new();
+    private int _pullSortedAt = -1;
 
     public PhysicsWorld(EngineCore engine)
     {
@@ -149,10 +152,12 @@ public sealed partial class PhysicsWorld
         b.Position = PhysicsConvert.ToJ(t.TransformPoint(rb.CenterOfMass));
         b.Orientation = PhysicsConvert.ToJ(t.Rotation);
         rb.Body = b;
+        _newBodies.Add(b);
         if (rb.Order == 0) rb.Order = _nextBodyOrder++;
         rb.ApplyAllSettings();
         InsertByOrder(_bodies, rb);
         _pullOrder.Add(rb);
+        _pullOrderDirty = true;
         AdoptColliders(rb.GameObject, rb);
         RecomputeMass(rb);
         rb.SyncedVersion = t.Version;
@@ -295,9 +300,11 @@ public sealed partial class PhysicsWorld
                 };
                 body.AddShape(extra[i], MassInertiaUpdateMode.Preserve);
                 _shapeById[extra[i].ShapeId] = extra[i];
+                MarkChanged(extra[i]);
             }
             c.ExtraShapes = extra;
         }
+        if (owner == null) _newBodies.Add(body);
         c.Shape = shape;
         c.JBody = body;
         c.Owner = owner;
@@ -305,6 +312,7 @@ public sealed partial class PhysicsWorld
         c.SyncedVersion = ct.Version;
         c.SyncedScale = scale;
         _shapeById[shape.ShapeId] = shape;
+        MarkChanged(shape);
         if (owner == null) _staticColliders.Add(c);
         else
         {
@@ -509,6 +517,9 @@ public sealed partial class PhysicsWorld
             JBody b = c.JBody!;
             b.Position = PhysicsConvert.ToJ(t.Position);
             b.Orientation = PhysicsConvert.ToJ(t.Rotation);
+            MarkChanged(c.Shape);
+            if (c.ExtraShapes != null)
+                foreach (ColliderShape x in c.ExtraShapes) MarkChanged(x);
         }
 
         for (int i = 0; i < _bodies.Count; i++)
@@ -561,6 +572,32 @@ public sealed partial class PhysicsWorld
         }
 
         for (int i = 0; i < _joints.Count; i++) SyncJoint(_joints[i]);
+        SettleNewBodies();
+    }
+
+    /// <summary>A new body starts awake, and Jitter moves, pairs and islands every awake body each step until it
+    /// has been still for a second: at a level's start that was the valley's thousands of static colliders, their
+    /// tens of thousands of terrain triangles and a thousand still kinematic markers. While nothing sleeps, every
+    /// body that could touch them is awake and finds them from its own side, so the ones that cannot move by
+    /// themselves are put to rest at once; one that appears beside sleeping bodies takes the ordinary path.</summary>
+    private void SettleNewBodies()
+    {
+        if (_newBodies.Count == 0) return;
+        bool anyAsleep = false;
+        for (int i = 0; i < _bodies.Count && !anyAsleep; i++) anyAsleep = !_bodies[i].Body!.IsActive;
+        if (!anyAsleep)
+            foreach (JBody b in _newBodies)
+            {
+                if (!b.IsValid) continue;
+                if (b.MotionType == MotionType.Static)
+                {
+                    foreach (RigidBodyShape shape in b.Shapes) World.DynamicTree.DeactivateProxy(shape);
+                    b.SetActivationState(false);
+                }
+                else if (b.MotionType == MotionType.Kinematic && b.Velocity == JVector.Zero && b.AngularVelocity == JVector.Zero)
+                    b.SetActivationState(false);
+            }
+        _newBodies.Clear();
     }
 
     private static bool MatrixClose(in JMatrix a, in JMatrix b)
@@ -603,9 +640,10 @@ public sealed partial class PhysicsWorld
         ResetInterpolation(rb);
     }
 
-    private void PullFromBodies()
+    private void SortPullOrder()
     {
-        // Parents before children, so a nested body is written after the body that carries its parent.
+        _pullOrderDirty = false;
+        _pullSortedAt = _engine.HierarchyVersion;
         for (int i = 0; i < _pullOrder.Count; i++)
         {
             Rigidbody rb = _pullOrder[i];
@@ -624,12 +662,21 @@ public sealed partial class PhysicsWorld
             }
             _pullOrder[j + 1] = x;
         }
+    }
+
+    private void PullFromBodies()
+    {
+        // Parents before children, so a nested body is written after the body that carries its parent (sorted
+        // again only when a body joined or something was re-parented).
+        if (_pullOrderDirty || _pullSortedAt != _engine.HierarchyVersion) SortPullOrder();
 
         for (int i = 0; i < _pullOrder.Count; i++)
         {
             Rigidbody rb = _pullOrder[i];
             JBody b = rb.Body!;
             Transform t = rb.Transform;
+            // Asleep and untouched since a pull that left it still: nothing here would change.
+            if (rb.RestingAt == t.Version && !rb.Driven && !b.IsActive) continue;
             if (rb.Driven)
             {
                 rb.Driven = false;
@@ -657,6 +704,7 @@ public sealed partial class PhysicsWorld
             rb.PrevRotation = rb.CurrRotation;
             rb.CurrPosition = t.Position;
             rb.CurrRotation = t.Rotation;
+            rb.RestingAt = !b.IsActive && rb.PrevPosition == rb.CurrPosition && rb.PrevRotation == rb.CurrRotation ? t.Version : -1;
         }
 
         // A body whose transform moved with a parent body just now (a kinematic log held by a truck's claw)

@@ -24,6 +24,8 @@ public sealed class Rigidbody : Component
     internal int SyncedVersion = int.MinValue;
     internal int Order;
     internal int Depth;
+    /// <summary>The transform version at which the body was last pulled asleep and still; -1 otherwise.</summary>
+    internal int RestingAt = -1;
     internal Vector3 PreStepVelocity, PreStepAngularVelocity;
     internal bool Driven;
     internal Vector3 DriveTargetPosition;
