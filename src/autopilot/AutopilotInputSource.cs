@@ -106,6 +106,7 @@ public sealed partial class AutopilotInputSource : IInputSource
     {
         _inner?.Poll(frame, deltaTime);
         BeforeFrame?.Invoke(deltaTime);
+        _frameDt = deltaTime;
         float gas = _axes[(int)PadAxis.RightTrigger], brake = _axes[(int)PadAxis.LeftTrigger];
         // The pilot drives forward: if a held brake has put the truck into reverse on the pedals, braking is the
         // gas pedal now, and so is going forward.
@@ -251,12 +252,36 @@ public sealed partial class AutopilotInputSource : IInputSource
         {
             Keys(PadAxis.RightTrigger, Key.None, Key.W);
             Keys(PadAxis.LeftTrigger, Key.None, Key.S);
+            KeepRolling(k);
             SteerKeys(k, Unzoned(axes[(int)PadAxis.LeftX]));
         }
         k[(int)Key.None] = false;
         Array.Clear(frame.PadButtons);
         Array.Clear(axes);
     }
+
+    /// <summary>Both pedals up for a moment and the engine holds the truck back. When the pilot only lets the pace
+    /// drift down (no gas and no brake asked for) it does what a driver rolling on does: a touch of gas now and then,
+    /// before the engine braking sets in, so the truck slows as gently as the pilot's plan expects.</summary>
+    private void KeepRolling(bool[] k)
+    {
+        FindControls();
+        if (k[(int)Key.W] || k[(int)Key.S] || Unzoned(_axes[(int)PadAxis.LeftTrigger]) > 0f
+            || _truck is not { } vc || vc.reverseGear || vc.PedalReversing || vc.Dynamics.ForwardSpeed < 1f)
+        {
+            _pedalsUp = 0f;
+            return;
+        }
+        _pedalsUp += _frameDt;
+        if (_pedalsUp + _frameDt < KeepRollingEvery) return;
+        k[(int)Key.W] = true;
+        _pedalsUp = 0f;
+    }
+
+    /// <summary>Under the delay before engine braking starts once the pedals are up.</summary>
+    private const float KeepRollingEvery = 0.2f;
+    private float _pedalsUp;
+    private float _frameDt = 0.02f;
 
     /// <summary>Brake held at a standstill backs the truck up; with the keyboard the pilot brakes to stand still,
     /// so once stopped on full brake it also pulls the handbrake, as a driver waiting does.</summary>

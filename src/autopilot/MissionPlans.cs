@@ -103,7 +103,7 @@ public static class MissionPlans
             if (s == DriveStatus.Arrived)
             {
                 p.Arrived = true;
-                p.Say($"arrived at ({p.TruckPosition.X:0.0}, {p.TruckPosition.Y:0.0})");
+                p.Say($"arrived at ({p.TruckPosition.X:0.0}, {p.TruckPosition.Y:0.0}) heading {MathF.Atan2(p.TruckHeading.X, p.TruckHeading.Y) * 180f / MathF.PI:0}");
                 yield break;
             }
             if (s == DriveStatus.Stuck)

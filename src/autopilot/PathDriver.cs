@@ -17,6 +17,13 @@ public sealed class PathDriver
     private const float StuckSeconds = 2.5f;
     private const float ReverseSeconds = 3f;
     private const int MaxRecoveries = 6;
+    /// <summary>Tries that back out steering away before any backs out straight.</summary>
+    private const int StraightAfter = 3;
+    /// <summary>Where this driver first took the truck over, and whether it has since got well clear of there: stuck
+    /// before then, it was left hemmed in (SHOW ME from where a player parked nose-in against a wall or among
+    /// trees), not caught on something on the way.</summary>
+    private Vector2 _startedAt;
+    private bool _started, _gotGoing;
 
     private readonly AutopilotInputSource _input;
     private readonly Action<string> _log;
@@ -90,6 +97,8 @@ public sealed class PathDriver
     {
         Transform t = vc.Transform;
         Vector2 pos = Flat(t.Position);
+        if (!_started) { _startedAt = pos; _started = true; }
+        else if (!_gotGoing && Vector2.DistanceSquared(pos, _startedAt) > 36f) _gotGoing = true;
         Vector2 fwd = Flat(t.Forward);
         if (fwd.LengthSquared() < 1e-6f) fwd = new Vector2(0, 1);
         fwd = Vector2.Normalize(fwd);
@@ -162,8 +171,13 @@ public sealed class PathDriver
             _bestRemaining = float.MaxValue;
             if (++_recoveries > MaxRecoveries) { Coast(); return DriveStatus.Stuck; }
             _log($"stuck at ({pos.X:0.0}, {pos.Y:0.0}), backing out (try {_recoveries})");
-            // Backing with the wheel the other way swings the nose towards where it wanted to go.
-            StartReverse(-MathF.Sign(steer == 0f ? 1f : steer), ReverseSeconds);
+            // Backing with the wheel the other way swings the nose towards where it wanted to go; but nose-in
+            // against a wall or in among trees the trailer jackknifes into what hems it in, so there (or once
+            // that has failed a few times on the way) every other try backs out straight, and farther.
+            int after = _gotGoing ? StraightAfter : 0;
+            bool straight = _recoveries > after && (_recoveries - after) % 2 == 1;
+            float seconds = _recoveries > after ? MathF.Min(ReverseSeconds + 0.75f * (_recoveries - after - 1), 6f) : ReverseSeconds;
+            StartReverse(straight ? 0f : -MathF.Sign(steer == 0f ? 1f : steer), seconds);
         }
         return DriveStatus.Driving;
     }

@@ -111,6 +111,7 @@ public sealed class RoadMap
     /// <summary>What setting off the wrong way along the road costs, in metres of road: a truck and trailer turn
     /// round only on open ground, so driving on round a loop is worth a detour this long.</summary>
     public const float TurnRoundCost = 400f;
+    private const float ShortHop = 12f;
 
     /// <summary>A route of ground points from <paramref name="from"/> to <paramref name="to"/>, both included. With
     /// a <paramref name="heading"/>, routes that set off back along the road the truck stands on cost
@@ -175,6 +176,14 @@ public sealed class RoadMap
                     Vector2 inDir = Pos(u.node) - Pos(u.prev), outDir = Pos(v) - Pos(u.node);
                     if (inDir.LengthSquared() > 1e-4f && outDir.LengthSquared() > 1e-4f
                         && Vector2.Dot(Vector2.Normalize(inDir), Vector2.Normalize(outDir)) < -0.5f) turn = TurnRoundCost;
+                    // Doubling back in two quarter turns a few metres apart (into a side track and straight out
+                    // again) is the same turn round, and one no truck makes in a road's width.
+                    else if (inDir.LengthSquared() < ShortHop * ShortHop && back.TryGetValue(u, out var before) && before.prev >= 0)
+                    {
+                        Vector2 earlier = Pos(u.prev) - Pos(before.prev);
+                        if (earlier.LengthSquared() > 1e-4f && outDir.LengthSquared() > 1e-4f
+                            && Vector2.Dot(Vector2.Normalize(earlier), Vector2.Normalize(outDir)) < -0.5f) turn = TurnRoundCost;
+                    }
                 }
                 var next = (v, u.node);
                 float d = du + c + turn;

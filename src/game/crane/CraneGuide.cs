@@ -11,8 +11,13 @@ public readonly record struct CraneMove(CraneGuide.Control Control, bool Positiv
 
 public sealed class CraneGuide
 {
-    public enum Control { None, Slew, Boom, Arm, Open, Close, Saw }
-    public enum Effect { None, SwingLeft, SwingRight, Lower, Raise, ReachOut, BringIn, OpenClaws, CloseClaws, Cut }
+    public enum Control { None, Slew, Boom, Arm, Open, Close, Saw, Tilt }
+    public enum Effect
+    {
+        None, SwingLeft, SwingRight, Lower, Raise, ReachOut, BringIn, OpenClaws, CloseClaws, Cut,
+        LiftLog, SwingLogLeft, SwingLogRight, SwingToLogLeft, SwingToLogRight, LogOut, LogIn, TiltLog, LowerLog, LetGo,
+        ReachToLog, InToLog, LowerToLog, RaiseToLog, GripLog,
+    }
 
     /// <summary>How far beside the trunk the claws may hang before the turret has to swing.</summary>
     public const float SlewTolerance = 0.3f;
@@ -68,7 +73,6 @@ public sealed class CraneGuide
     {
         if (head.compressed) return new(Control.Open, true, Effect.OpenClaws);
         Vector3 pivot = crane.rotTransform.Position;
-        Vector3 tip = crane.unit3.Position;
         Vector3 grip = crane.GripPoint;
         Vector3 t = trunk.Transform.Position;
 
@@ -98,22 +102,31 @@ public sealed class CraneGuide
         // Aimed at the middle of the stretch, so the aim moves smoothly and the lever named seldom changes.
         float vertical = foot + 0.5f * (GripLow + GripHigh) - grip.Y;
 
-        Vector3 outward = toGrip.LengthSquared() > 0.0001f ? Vector3.Normalize(toGrip) : new Vector3(0, 0, 1);
-        var want = new Vector2(radial, vertical);
-        CraneMove best = default;
-        float bestCos = 0.25f;
-        Consider(crane, Control.Boom, tip, outward, want, previous, ref best, ref bestCos);
-        Consider(crane, Control.Arm, tip, outward, want, previous, ref best, ref bestCos);
+        CraneMove best = BestLever(crane, new Vector2(radial, vertical), previous);
         if (best.Control != Control.None) return best;
         // Nothing moves that way any more (a joint at its end): say where the head has to go all the same.
         return new(Control.None, true, MathF.Abs(vertical) >= MathF.Abs(radial) ? (vertical < 0f ? Effect.Lower : Effect.Raise) : (radial > 0f ? Effect.ReachOut : Effect.BringIn));
     }
 
-    /// <summary>Looks one lever step ahead each way, to see which way the tip goes.</summary>
+    /// <summary>The boom or arm direction that moves the tip most along <paramref name="want"/> (out from the column,
+    /// up), or none when no lever moves it that way.</summary>
+    public static CraneMove BestLever(Manipulator crane, Vector2 want, CraneMove previous)
+    {
+        Vector3 pivot = crane.rotTransform.Position, tip = crane.unit3.Position, grip = crane.GripPoint;
+        Vector3 toGrip = Flat(grip - pivot);
+        Vector3 outward = toGrip.LengthSquared() > 0.0001f ? Vector3.Normalize(toGrip) : new Vector3(0, 0, 1);
+        CraneMove best = default;
+        float bestCos = 0.25f;
+        Consider(crane, Control.Boom, tip, outward, want, previous, ref best, ref bestCos);
+        Consider(crane, Control.Arm, tip, outward, want, previous, ref best, ref bestCos);
+        return best;
+    }
+
     /// <summary>The lever named last keeps its place while it still helps, so the line does not flicker between
     /// two levers that both bring the head nearer.</summary>
     public const float KeepBonus = 0.4f;
 
+    /// <summary>Looks one lever step ahead each way, to see which way the tip goes.</summary>
     private static void Consider(Manipulator crane, Control control, Vector3 tip, Vector3 outward, Vector2 want, CraneMove previous,
         ref CraneMove best, ref float bestCos)
     {
@@ -148,6 +161,21 @@ public sealed class CraneGuide
             Effect.OpenClaws => "open the claws",
             Effect.CloseClaws => "close the claws on the trunk",
             Effect.Cut => "cut the tree",
+            Effect.LiftLog => "lift the log clear of the wagon",
+            Effect.SwingLogLeft => "swing the log left over the wagon",
+            Effect.SwingLogRight => "swing the log right over the wagon",
+            Effect.SwingToLogLeft => "swing left towards the log",
+            Effect.SwingToLogRight => "swing right towards the log",
+            Effect.LogOut => "reach out over the wagon",
+            Effect.LogIn => "bring the log in over the wagon",
+            Effect.TiltLog => "turn the log flat along the wagon",
+            Effect.LowerLog => "lower the log into the wagon",
+            Effect.LetGo => "let the log go into the wagon",
+            Effect.ReachToLog => "reach out over the log",
+            Effect.InToLog => "bring the claws in over the log",
+            Effect.LowerToLog => "lower the open claws round the log",
+            Effect.RaiseToLog => "raise the claws to the log",
+            Effect.GripLog => "close the claws on the log",
             _ => "",
         };
         if (move.Control == Control.None) return "The head must " + what + ", but that joint is at its end";
@@ -166,6 +194,7 @@ public sealed class CraneGuide
             Control.Arm => CraneControls.Arm,
             Control.Open => CraneControls.GrappleOpen,
             Control.Close => CraneControls.GrappleClose,
+            Control.Tilt => Manipulator.AxisHandHor,
             _ => CraneControls.Saw,
         };
         string verb = control == Control.Saw ? "Press " : "Hold ";
@@ -193,6 +222,7 @@ public sealed class CraneGuide
         Control.Arm => positive ? "Drag ARM up" : "Drag ARM down",
         Control.Open => "Drag GRAPPLE right",
         Control.Close => "Drag GRAPPLE left",
+        Control.Tilt => positive ? "Drag TILT HEAD right" : "Drag TILT HEAD left",
         _ => "Click SAW",
     };
 

@@ -18,6 +18,8 @@ public class CraneStatus : Behaviour
     public ManipulatorScrollbar? armLever;
     /// <summary>The claws' visible parts, tinted by the grip state.</summary>
     public MeshRenderer[] clawParts = [];
+    /// <summary>The wagon's counting volume: how many logs already lie on the bed, so the next is let go higher.</summary>
+    public AddLogToCart? cart;
 
     public static readonly Color ReadyColour = new(0.25f, 0.95f, 0.3f);
     public static readonly Color TrunkColour = new(1f, 0.85f, 0.15f);
@@ -33,6 +35,7 @@ public class CraneStatus : Behaviour
 
     protected override void Start()
     {
+        cart ??= GameObject.FindObjectOfType<AddLogToCart>();
         _clawColours = new Color[clawParts.Length];
         for (int i = 0; i < clawParts.Length; i++) _clawColours[i] = clawParts[i].Color;
         _slew = crane.rotTransform.LocalEulerAngles.Y;
@@ -82,7 +85,7 @@ public class CraneStatus : Behaviour
     public bool BoomAtLimit => _boomStill >= LimitFrames;
     public bool ArmAtLimit => _armStill >= LimitFrames;
 
-    public enum Hint { None, SawReady, SlewLimit, BoomLimit, ArmLimit, Stowed, Cargo, LowerOpen, OpenFirst, BetweenClaws, ReachOut, ReachIn, AlreadyCut, Close, NoTree, Guide, LooseLog }
+    public enum Hint { None, SawReady, SlewLimit, BoomLimit, ArmLimit, Stowed, Cargo, LowerOpen, OpenFirst, BetweenClaws, ReachOut, ReachIn, AlreadyCut, Close, NoTree, Guide, LooseLog, ToWagon }
 
     private Hint _shown = (Hint)(-1);
     private readonly CraneGuide _guide = new();
@@ -101,25 +104,52 @@ public class CraneStatus : Behaviour
         if (ArmAtLimit) return Hint.ArmLimit;
         if (crane.IsStowed) return Hint.Stowed;
         Hint saw = SawHintOf(head, headFrame, clawHalfSpan);
-        if (saw is Hint.None or Hint.Cargo or Hint.AlreadyCut) return saw;
+        if (saw == Hint.None) return saw;
+        Transform? camera = Camera.Main?.Transform;
+        if (saw == Hint.Cargo)
+        {
+            if (!CraneLoadGuide.WagonInReach(crane)) return Hint.ToWagon;
+            _move = CraneLoadGuide.NextLoad(crane, head.hands![0]!.tree!, cart?.CountedLogs ?? 0, camera, _move);
+            return Hint.Guide;
+        }
+        // A log just let go into the wagon still lies between the open claws: it is done with, not one to pick up.
+        if (saw == Hint.AlreadyCut && !CraneLoadGuide.OnWagon(head.hands![0]!.tree!))
+        {
+            _move = new CraneMove(CraneGuide.Control.Close, true, CraneGuide.Effect.GripLog);
+            return Hint.Guide;
+        }
         GameObject? trunk = CraneGuide.Target(crane, head);
-        if (trunk == null) return LooseLogInReach() ? Hint.LooseLog : Hint.NoTree;
+        if (trunk == null)
+        {
+            GameObject? loose = LooseLogInReach();
+            if (loose == null) return Hint.NoTree;
+            _move = CraneLoadGuide.NextPickUp(crane, head, loose, camera, _move);
+            return Hint.Guide;
+        }
         _move = saw == Hint.Close ? new CraneMove(CraneGuide.Control.Close, true, CraneGuide.Effect.CloseClaws)
-            : CraneGuide.Next(crane, head, trunk, headFrame, clawHalfSpan, Camera.Main?.Transform, _move);
+            : CraneGuide.Next(crane, head, trunk, headFrame, clawHalfSpan, camera, _move);
         return Hint.Guide;
     }
 
-    /// <summary>A felled log let go within the crane's reach, which the claws can pick up again.</summary>
-    private bool LooseLogInReach()
+    /// <summary>The felled log let go nearest the claws within the crane's reach, which they can pick up again; not
+    /// one lying in the wagon.</summary>
+    private GameObject? LooseLogInReach()
     {
-        Vector3 pivot = crane.rotTransform.Position;
+        Vector3 pivot = crane.rotTransform.Position, grip = crane.GripPoint;
+        GameObject? best = null;
+        float bestD = float.MaxValue;
         foreach (GameObject log in crane.Logs)
         {
             if (log.IsDestroyed || !log.ActiveInHierarchy || log.Name != "CutTree" || AddLogToCart.InClaws(log)) continue;
             Vector3 p = log.Transform.Position;
-            if (new Vector2(p.X - pivot.X, p.Z - pivot.Z).Length() <= Manipulator.WorkReachMax) return true;
+            if (CraneLoadGuide.OnWagon(log)) continue;
+            if (new Vector2(p.X - pivot.X, p.Z - pivot.Z).Length() > Manipulator.WorkReachMax) continue;
+            float d = Vector3.DistanceSquared(p, grip);
+            if (d >= bestD) continue;
+            best = log;
+            bestD = d;
         }
-        return false;
+        return best;
     }
 
     public static string Describe(Hint h)
@@ -141,6 +171,7 @@ public class CraneStatus : Behaviour
             Hint.AlreadyCut => $"This log is already cut: close the grapple ({close}) to pick it up",
             Hint.Close => $"SAW: close the grapple ({close}) on the trunk",
             Hint.LooseLog => $"A cut log lies in reach: open claws over it, then hold {close}",
+            Hint.ToWagon => $"Log held: {CraneControls.KeyOf(CraneControls.ToggleMode, InputBindings.CommonMode)} to drive alongside the wagon",
             Hint.NoTree => $"No tree in reach: {CraneControls.KeyOf(CraneControls.ToggleMode, InputBindings.CommonMode)} to drive up beside one",
             _ => "",
         };

@@ -20,6 +20,8 @@ public sealed class RoadMapTests
     // In the west forest heading on west: the forest loop and the hill track bring it back without turning.
     [InlineData(-200f, -3.5f, -1f, 0f, "ForestLoopTrack", true)]
     [InlineData(-200f, 3.5f, 1f, 0f, "ForestLoopTrack", false)]
+    // Parked at a tree on the far side of the road, heading west: not a U-turn into the loop's mouth and out again.
+    [InlineData(-207.4f, 3.4f, -1f, 0f, "ForestLoopTrack", true)]
     public void Heading_into_a_loop_the_route_home_goes_round_it(float x, float z, float hx, float hz, string loopName, bool round)
     {
         Road loop = WorldLayout.Roads.Single(r => r.Name == loopName);

@@ -131,6 +131,27 @@ public sealed class ShowMeTests : IDisposable
         Assert.Contains("a log is in the claws already", Log(r));
     }
 
+    /// <summary>Spots a player drives the truck into on the delivery level and leaves it: nose-on against the wagon,
+    /// nose-in against the shed, in among the trees of the zone.</summary>
+    [Theory]
+    [InlineData("against the wagon", 22f, -4f, 0f, 6f)]
+    [InlineData("against the shed", 33f, -16f, 180f, 5f)]
+    [InlineData("into the forest", -52f, -3.5f, 180f, 6f)]
+    public void From_an_awkward_spot_it_backs_out_replans_and_wins_the_delivery_level(string where, float x, float z, float yaw, float drive)
+    {
+        Run r = Level(3);
+        GameManager gm = GameManager.instance!;
+        int gold = PlayerData.Gold;
+        CraneDevPose.Park(gm.player, new Vector3(x, WorldLayout.HeightAt(x, z) + 0.85f, z), Quat.Euler(0, yaw, 0));
+        r.W.Frames(30, Dt);
+        Vector3 from = gm.player.Position;
+        Hold(r, drive, Key.W);
+        r.W.Frames(50, Dt);
+        Assert.True(Vector3.Distance(from, gm.player.Position) > 5f, $"{where}: the truck only got from {from} to {gm.player.Position}");
+        PressShowMe(r);
+        AssertWonAndPaid(r, 3, gold);
+    }
+
     [Fact]
     public void Takes_over_the_towing_level_part_way_and_again_with_the_car_hitched_and_wins()
     {

@@ -158,4 +158,85 @@ public sealed class CraneGuideTests : IDisposable
         CraneControls.Register(w.Engine.Input);
         Assert.Equal(expected, CraneGuide.Input(control, positive, device));
     }
+
+    /// <summary>Level 3 raised, the claws brought round the trunk by the line and the tree cut: the log hangs in the claws.</summary>
+    private Rig Felled()
+    {
+        Rig r = Raised(3);
+        Button saw = GameManager.instance!.craneGUI.Transform.FindDeep("SawButton")!.GameObject.GetComponent<Button>()!;
+        for (int i = 0; i < 3000 && !saw.Interactable; i++) Hold(r, CraneGuideKey(r.Status.Move), 1);
+        r.Tap(Key.X);
+        r.World.Frames(5);
+        Assert.True(GameObject.FindObjectOfType<HarvesterHandHandler>()!.HoldsCargo, r.Status.statusText.Value);
+        return r;
+    }
+
+    private static void Hold(Rig r, Key key, int frames)
+    {
+        r.Keys.Down.Add(key);
+        r.World.Frames(frames);
+        r.Keys.Down.Remove(key);
+    }
+
+    private static void ParkAlongsideWagon(Rig r, float along = 0f) =>
+        CraneDevPose.Park(GameManager.instance!.player, WorldLayout.WagonPosition + new Vector3(-1.2f + along, 0.85f, -5.8f), Quat.Euler(0, 90, 0));
+
+    [Fact]
+    public void With_a_cut_log_in_the_claws_following_the_line_puts_it_in_the_wagon()
+    {
+        Rig r = Felled();
+        Text line = r.Status.statusText;
+        // Where the tree stood the wagon is out of reach: the line says to drive.
+        Assert.Equal("Log held: Tab to drive alongside the wagon", line.Value);
+
+        ParkAlongsideWagon(r, along: 2f);
+        r.World.Frames(2);
+        TaskController task = GameManager.instance!.taskController;
+        var seen = new List<CraneGuide.Effect>();
+        float upright = 1f;
+        for (int i = 0; i < 4000 && task.CurrentTreesDelivered == 0; i++)
+        {
+            upright = MathF.Min(upright, GameManager.instance!.player.Up.Y);
+            CraneMove m = r.Status.Move;
+            if (seen.Count == 0 || seen[^1] != m.Effect)
+            {
+                seen.Add(m.Effect);
+                _trace.Add($"{i}:{m.Control}{(m.Positive ? "+" : "-")} {line.Value} grip {r.M.GripPoint}");
+            }
+            // Let go, the log drops onto the bed and counts; the line goes on to the next tree.
+            if (seen.Contains(CraneGuide.Effect.LetGo) && m.Effect != CraneGuide.Effect.LetGo) r.World.Frames(1);
+            else Hold(r, m.Control == CraneGuide.Control.Tilt ? Key.Right : CraneGuideKey(m), 1);
+        }
+        Assert.True(task.CurrentTreesDelivered == 1, string.Join("\n", _trace));
+        // Let go before it presses on the bed or a stake: pressed down, the log levers the truck up on its crane.
+        Assert.True(upright > 0.99f, $"the truck tipped to up.y {upright}");
+        // Flattened, lifted clear of the stakes before it swings over, lowered, let go.
+        int tilt = seen.IndexOf(CraneGuide.Effect.TiltLog), lift = seen.IndexOf(CraneGuide.Effect.LiftLog), letGo = seen.IndexOf(CraneGuide.Effect.LetGo);
+        Assert.True(tilt >= 0 && tilt < lift && lift < letGo, string.Join("\n", _trace));
+    }
+
+    /// <summary>A cut log in the claws, parked alongside the wagon, the crane put in a pose: the line names what
+    /// brings the log on towards the bed from there.</summary>
+    [Theory]
+    [InlineData("plumb, over the wagon", false, 90f, -25f, 18f, CraneGuide.Effect.TiltLog, "Hold Right: turn the log flat along the wagon")]
+    [InlineData("flat, low beside the wagon", true, 10f, -5f, 60f, CraneGuide.Effect.LiftLog, "Hold Up: lift the log clear of the wagon")]
+    [InlineData("flat, high beside the wagon", true, 40f, -25f, 18f, CraneGuide.Effect.SwingLogLeft, "")]
+    [InlineData("flat, high over the wagon", true, 90f, -25f, 18f, CraneGuide.Effect.LowerLog, "")]
+    [InlineData("flat, just above the bed", true, 90f, -5f, 42f, CraneGuide.Effect.LetGo, "Hold E: let the log go into the wagon")]
+    public void Each_pose_with_a_log_in_the_claws_names_the_next_move_to_the_wagon(string pose, bool flat, float yaw, float boom, float arm,
+        CraneGuide.Effect expected, string line)
+    {
+        Rig r = Felled();
+        Transform log = GameObject.FindObjectOfType<HarvesterHandHandler>()!.hands![0]!.tree!.Transform;
+        for (int i = 0; i < 300 && flat && MathF.Abs(log.Up.Y) > 0.1f; i++) Hold(r, Key.Right, 1);
+        ParkAlongsideWagon(r);
+        r.M.rotTransform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        r.M.unit1.LocalEulerAngles = new Vector3(boom, 0, 0);
+        r.M.unit2.LocalEulerAngles = new Vector3(arm, 0, 0);
+        r.World.Frames(3);
+        CraneMove m = r.Status.Move;
+        string at = $"{pose}: {m} '{r.Status.statusText.Value}' grip {r.M.GripPoint} bottom {CraneLoadGuide.Bottom(log.GameObject)}";
+        Assert.True(m.Effect == expected || (expected == CraneGuide.Effect.SwingLogLeft && m.Effect == CraneGuide.Effect.SwingLogRight), at);
+        if (line.Length > 0) Assert.True(line == r.Status.statusText.Value, at);
+    }
 }

@@ -98,12 +98,12 @@ public class DrivingMannersTests
     }
 
     [Fact]
-    public void With_engine_braking_on_the_truck_let_go_of_stops_in_tens_of_metres_but_tapped_gas_is_not_held_back()
+    public void Let_go_of_at_40_kmh_the_truck_stops_in_tens_of_metres_on_engine_braking_but_tapped_gas_is_not_held_back()
     {
-        (float Coast, float HalfGas) Run(float engineBrake)
+        (float Coast, float HalfGas) Run(float? engineBrake)
         {
             var (world, car, rig) = Truck();
-            car.Setup.EngineBrakeDecel = engineBrake;
+            if (engineBrake is { } e) car.Setup.EngineBrakeDecel = e;
             // Gas pressed every other step, as on/off keys hold a pace.
             for (int i = 0; i < 250; i++)
             {
@@ -118,9 +118,9 @@ public class DrivingMannersTests
             for (int i = 0; i < 1500 && car.Speed > 0.5f; i++) world.Frames(1);
             return (MathF.Abs(rig.Chassis.Position.Z - z0), halfGas);
         }
-        var on = Run(1f);
+        var on = Run(null);
         var off = Run(0f);
-        Assert.InRange(on.Coast, 35f, 85f);
+        Assert.InRange(on.Coast, 50f, 80f);
         Assert.True(off.Coast > 150f, $"{off.Coast:F0} m with no engine braking");
         Assert.True(MathF.Abs(on.HalfGas - off.HalfGas) < 0.3f, $"{on.HalfGas:F1} km/h after 5 s of half gas, {off.HalfGas:F1} without engine braking");
     }
@@ -158,6 +158,23 @@ public class DrivingMannersTests
         Assert.InRange(v, -0.15f, -0.08f);
         for (int i = 0; i < 100; i++) v = s.Step(-1f, 52f, 0.02f);
         Assert.InRange(v, -0.55f, -0.45f);
+    }
+
+    [Fact]
+    public void A_fifth_of_a_second_tap_of_A_at_15_kmh_turns_the_truck_a_few_degrees()
+    {
+        var (world, car, rig) = Truck();
+        world.Hold(Key.W);
+        while (car.Speed < 15f) world.Frames(1);
+        world.Release(Key.W);
+        world.Hold(Key.A);
+        world.Frames(10);
+        world.Release(Key.A);
+        // Until the wheel is back in the middle and the truck runs straight again.
+        world.Frames(100);
+        JVector f = JVector.Transform(JVector.UnitZ, rig.Chassis.Orientation);
+        float heading = MathF.Abs(MathF.Atan2(f.X, -f.Z)) * 180f / MathF.PI;
+        Assert.InRange(heading, 4f, 6.5f);
     }
 
     [Fact]

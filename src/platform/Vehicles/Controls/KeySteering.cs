@@ -6,7 +6,7 @@ namespace TimberHaul.Vehicles;
 public sealed class KeySteering
 {
     /// <summary>Full lock per second at a crawl and at <see cref="FastKmh"/>.</summary>
-    public float SlowRate = 3.5f;
+    public float SlowRate = 5f;
     public float FastRate = 0.9f;
     /// <summary>Back towards the centre, per second, when the key asks for less or the other way.</summary>
     public float ReturnRate = 4f;

@@ -64,9 +64,8 @@ public sealed class VehicleSetup
     public float BoostFactor = 1.5f;
     public float HandbrakeTorque = 25000f;
     /// <summary>Deceleration, m/s², that the running engine holds back with once neither pedal has been pressed for
-    /// a moment; 1 brings a truck let go of at 40 km/h to rest in about 60 m. Off until the autopilot's keyboard
-    /// pace is tuned for it.</summary>
-    public float EngineBrakeDecel = 0f;
+    /// a moment; 1 brings a truck let go of at 40 km/h to rest in about 60 m rather than rolling on for hundreds.</summary>
+    public float EngineBrakeDecel = 1f;
     /// <summary>Air drag force per (m/s)².</summary>
     public float AirDrag = 5f;
 
