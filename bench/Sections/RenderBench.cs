@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using TimberHaul.App;
 using TimberHaul.Engine;
 using TimberHaul.Engine.Desktop;
 using EColor = TimberHaul.Engine.Color;

@@ -2,6 +2,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using TimberHaul.Engine;
+using TimberHaul.TestSupport;
 using TimberHaul.Vehicles;
 
 namespace TimberHaul.Bench;

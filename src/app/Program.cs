@@ -68,10 +68,10 @@ var engine = new EngineCore(new EngineOptions
     LogHeader = AppVersion.LogHeader,
 });
 GameScenes.Register(engine);
-TimberHaul.Engine.Desktop.RenderTestScene.Register(engine);
+RenderTestScene.Register(engine);
 if (!engine.HasScene(cl.Scene))
 {
-    Console.Error.WriteLine($"error: unknown scene '{cl.Scene}' (known: menu, game, {TimberHaul.Engine.Desktop.RenderTestScene.Name})");
+    Console.Error.WriteLine($"error: unknown scene '{cl.Scene}' (known: menu, game, {RenderTestScene.Name})");
     return 2;
 }
 

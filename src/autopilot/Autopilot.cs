@@ -96,9 +96,9 @@ public sealed class Autopilot
     public GameManager? Manager => GameManager.instance is { } gm && gm.IsAlive ? gm : null;
     public VehicleController? Truck => Manager?.player.GetComponent<VehicleController>();
     public TaskController? Task => Manager?.taskController;
-    public Vector2 TruckPosition => Manager is { } gm ? PathDriver.Flat(gm.player.Position) : Vector2.Zero;
+    public Vector2 TruckPosition => Manager is { } gm ? Vec.Flat(gm.player.Position) : Vector2.Zero;
     /// <summary>Which way the truck faces on the ground, a unit vector.</summary>
-    public Vector2 TruckHeading => Manager is { } gm && PathDriver.Flat(gm.player.Forward) is { } f && f.LengthSquared() > 1e-6f
+    public Vector2 TruckHeading => Manager is { } gm && Vec.Flat(gm.player.Forward) is { } f && f.LengthSquared() > 1e-6f
         ? Vector2.Normalize(f) : new Vector2(0f, 1f);
 
     private void Tick(float dt)

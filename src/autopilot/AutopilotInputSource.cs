@@ -61,7 +61,6 @@ public sealed partial class AutopilotInputSource : IInputSource
 
     public bool Tapping(Key key) => _tapLeft[(int)key] > 0 || _tapGap[(int)key] > 0 || (MouseOnly && ClickPending(key));
 
-    public void HoldPad(PadButton b, bool down) => _padHeld[(int)b] = down;
     public void TapPad(PadButton b) => _padTapLeft[(int)b] = TapFrames;
 
     /// <summary>A gamepad axis as a bound action will read it: the binding's dead zone is added back in, so a

@@ -76,15 +76,13 @@ public static class CraneWork
         i.Hold(Key.Q, false); i.Hold(Key.E, false);
     }
 
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
     /// <summary>How far the turret must slew to bring the claws onto <paramref name="target"/>'s bearing, degrees.
     /// Once the claws are out it goes by where they hang, not by the turret's forward: on a slope the tilted crane
     /// holds them off its centre line by up to a metre, enough to miss a trunk.</summary>
     private static float BearingError(Rig rig, Vector3 target)
     {
-        Vector2 c = Flat(rig.Claw - rig.Turret.Position), t = Flat(target - rig.Turret.Position);
-        if (c.LengthSquared() < 2.5f * 2.5f) c = Flat(rig.Turret.Forward);
+        Vector2 c = Vec.Flat(rig.Claw - rig.Turret.Position), t = Vec.Flat(target - rig.Turret.Position);
+        if (c.LengthSquared() < 2.5f * 2.5f) c = Vec.Flat(rig.Turret.Forward);
         if (c.LengthSquared() < 1e-6f || t.LengthSquared() < 0.04f) return 0f;
         return PathDriver.SignedAngle(Vector2.Normalize(c), Vector2.Normalize(t));
     }
@@ -118,7 +116,7 @@ public static class CraneWork
     /// sector ahead of the column that the slew window leaves out.</summary>
     public static bool InSlewWindow(Transform truck, Vector2 column, Vector2 at, float margin = 3f)
     {
-        Vector2 back = -PathDriver.Flat(truck.Forward);
+        Vector2 back = -Vec.Flat(truck.Forward);
         Vector2 to = at - column;
         if (back.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-4f) return false;
         return MathF.Abs(PathDriver.SignedAngle(Vector2.Normalize(back), Vector2.Normalize(to))) < SlewLimit - margin;
@@ -167,7 +165,7 @@ public static class CraneWork
         public Plane(Rig rig)
         {
             Pivot = rig.Boom.Position;
-            Vector2 f = Flat(rig.Turret.Forward);
+            Vector2 f = Vec.Flat(rig.Turret.Forward);
             Out = f.LengthSquared() > 1e-6f ? Vector2.Normalize(f) : new Vector2(0, 1);
         }
 
@@ -178,7 +176,7 @@ public static class CraneWork
         }
 
         /// <summary>Elevation of a direction in the plane, degrees (0 straight out, 90 up).</summary>
-        public float Elevation(Vector3 dir) => MathF.Atan2(dir.Y, Vector2.Dot(Flat(dir), Out)) * (180f / MathF.PI);
+        public float Elevation(Vector3 dir) => MathF.Atan2(dir.Y, Vector2.Dot(Vec.Flat(dir), Out)) * (180f / MathF.PI);
     }
 
     private static float Wrap360(float a)
@@ -209,20 +207,6 @@ public static class CraneWork
     /// <summary>Boom elevations the crane can hold, degrees: stowed it rests a little below level.</summary>
     public const float BoomLow = -9f, BoomHigh = 58f;
 
-    /// <summary>Whether the claw can be brought to a point without the boom at its ends.</summary>
-    public static bool CanReach(Rig rig, Vector3 target, Vector3 hang)
-    {
-        var plane = new Plane(rig);
-        Vector2 toTarget = Flat(target - rig.Turret.Position);
-        Vector2 rt = new(toTarget.Length(), target.Y - plane.Pivot.Y);
-        rt -= new Vector2(0f, hang.Y);
-        var (boom, _) = Solve(rt, Vector3.Distance(rig.Boom.Position, rig.Arm.Position), Vector3.Distance(rig.Arm.Position, rig.Rotator.Position));
-        return boom > BoomLow + 2f && boom < BoomHigh - 2f;
-    }
-
-    /// <summary>How the claws hang below the rotator (world offset), for planning.</summary>
-    public static Vector3 Hang(Rig rig) => rig.Claw - rig.Rotator.Position;
-
     /// <summary>Brings the claw to a point: slew onto its bearing, solve the boom and arm angles for it, run both
     /// levers to those angles (closed on the angles read from the beams), then aim off by what is left over and
     /// go again.</summary>
@@ -237,7 +221,7 @@ public static class CraneWork
             var plane = new Plane(rig);
             // Out along the ground to the target, whichever way the turret faces yet: the boom's pivot sits on the
             // slew axis, so the angles do not depend on the bearing, and the slew runs with the levers.
-            Vector2 goal = new(Flat(target - plane.Pivot).Length(), target.Y - plane.Pivot.Y);
+            Vector2 goal = new(Vec.Flat(target - plane.Pivot).Length(), target.Y - plane.Pivot.Y);
             err = goal - plane.Of(rig.Claw);
             if (MathF.Abs(err.X) < RadialTolerance && MathF.Abs(err.Y) < heightTolerance && MathF.Abs(SlewLeft(rig, target)) < BearingTolerance) break;
             Vector2 hang = plane.Of(rig.Claw) - plane.Of(rig.Rotator.Position);
@@ -252,9 +236,9 @@ public static class CraneWork
         }
         ReleaseLevers(p.Input);
         var last = new Plane(rig);
-        Vector2 miss = Flat(rig.Claw - target);
+        Vector2 miss = Vec.Flat(rig.Claw - target);
         float aside = last.Out.X * miss.Y - last.Out.Y * miss.X;
-        p.Say($"claw {-err.X:+0.00;-0.00} m out, {-err.Y:+0.00;-0.00} m up, {aside:+0.00;-0.00} m aside from the target, {Flat(target - last.Pivot).Length():0.0} m from the column, turret at {TurretYaw(rig):0}");
+        p.Say($"claw {-err.X:+0.00;-0.00} m out, {-err.Y:+0.00;-0.00} m up, {aside:+0.00;-0.00} m aside from the target, {Vec.Flat(target - last.Pivot).Length():0.0} m from the column, turret at {TurretYaw(rig):0}");
     }
 
     /// <summary>Holds ↑/↓ (boom) and W/S (arm) until both joints read their targets, or stop moving at an end.

@@ -113,7 +113,7 @@ public static class Forestry
     }
 
     /// <summary>Where the crane column stands on the truck, on the ground plane.</summary>
-    private static Vector2 Column(Transform truck) => PathDriver.Flat(truck.Position + truck.Forward * CraneAlong);
+    private static Vector2 Column(Transform truck) => Vec.Flat(truck.Position + truck.Forward * CraneAlong);
 
     /// <summary>The standing tree in the zone that is quickest to fell: one the crane reaches from where the truck
     /// stands first, then the one the shortest drive away that needs no turning round; either side of the road. A log
@@ -124,7 +124,7 @@ public static class Forestry
         GameObject? forest = GameObject.Find(ForestName);
         TaskController task = p.Task!;
         if (forest == null) return null;
-        Vector2 zone = around ?? PathDriver.Flat(task.Transform.Position);
+        Vector2 zone = around ?? Vec.Flat(task.Transform.Position);
         float radius = around != null ? within : MathF.Max(task.GetComponent<SphereCollider>()?.Radius ?? 30f, 20f);
         Transform truck = p.Manager!.player;
         Vector2 at0 = p.TruckPosition;
@@ -139,7 +139,7 @@ public static class Forestry
         {
             Transform holder = f.GetChild(i);
             if (skipped.Contains(holder) || !Standing(holder)) continue;
-            Vector2 at = PathDriver.Flat(holder.Position);
+            Vector2 at = Vec.Flat(holder.Position);
             if (Vector2.Distance(at, zone) > radius) continue;
             (Vector2 q, Vector2 roadDir, Road road) = NearestRoad(at);
             float off = Vector2.Distance(at, q);
@@ -160,10 +160,10 @@ public static class Forestry
             reachable++;
             List<Vector2> route = RoadMap.Valley.Plan(at0, q);
             float length = Length(route);
-            Vector2 dir = ArrivalDir(route, roadDir, PathDriver.Flat(truck.Forward));
+            Vector2 dir = ArrivalDir(route, roadDir, Vec.Flat(truck.Forward));
             float score = length + Quality(off, road) * 4f + Vector2.Distance(at, zone) * 0.1f;
             Vector2 park = Park(at, q, dir, road);
-            if (NeedsTurn(at0, PathDriver.Flat(truck.Forward), route) || !RoomToPullOver(truck, park)) score += TurnCost;
+            if (NeedsTurn(at0, Vec.Flat(truck.Forward), route) || !RoomToPullOver(truck, park)) score += TurnCost;
             if (deliver)
             {
                 List<Vector2> home = RoadMap.Valley.Plan(park, Home);
@@ -190,10 +190,10 @@ public static class Forestry
     /// <summary>A park spot close ahead is only reached straight if the truck has the run to move over to it.</summary>
     private static bool RoomToPullOver(Transform truck, Vector2 park)
     {
-        Vector2 fwd = PathDriver.Flat(truck.Forward);
+        Vector2 fwd = Vec.Flat(truck.Forward);
         if (fwd.LengthSquared() < 1e-6f) return true;
         fwd = Vector2.Normalize(fwd);
-        Vector2 rel = park - PathDriver.Flat(truck.Position);
+        Vector2 rel = park - Vec.Flat(truck.Position);
         if (rel.Length() > 40f) return true;
         float ahead = Vector2.Dot(rel, fwd), aside = MathF.Abs(fwd.X * rel.Y - fwd.Y * rel.X);
         return ahead > 6f + 2.5f * aside;
@@ -274,12 +274,12 @@ public static class Forestry
     /// <summary>Another standing tree between the crane and this one would be in the claws' way.</summary>
     private static bool Crowded(Transform forest, Transform holder, Vector2 from)
     {
-        Vector2 at = PathDriver.Flat(holder.Position);
+        Vector2 at = Vec.Flat(holder.Position);
         for (int i = 0; i < forest.ChildCount; i++)
         {
             Transform other = forest.GetChild(i);
             if (other == holder || !Standing(other)) continue;
-            Vector2 o = PathDriver.Flat(other.Position);
+            Vector2 o = Vec.Flat(other.Position);
             if (Vector2.Distance(o, at) > 9f) continue;
             Vector2 ab = at - from;
             float t = Math.Clamp(Vector2.Dot(o - from, ab) / ab.LengthSquared(), 0f, 1f);
@@ -299,7 +299,7 @@ public static class Forestry
     private static IEnumerator FellOne(Autopilot p, Choice choice)
     {
         Transform holder = choice.Holder;
-        Vector2 at = PathDriver.Flat(holder.Position);
+        Vector2 at = Vec.Flat(holder.Position);
         CraneWork.Rig? rig = CraneWork.Rig.Find(p);
         if (rig == null) { p.Say("the truck has no crane"); yield break; }
         if (CraneWork.Holding(rig))

@@ -34,7 +34,7 @@ public static class MissionPlans
             VehicleController? vc = p.Truck;
             TaskController? task = p.Task;
             if (vc == null || task == null) { yield return null; continue; }
-            Vector2 zone = PathDriver.Flat(task.Transform.Position);
+            Vector2 zone = Vec.Flat(task.Transform.Position);
             if (!(Vector2.Distance(zone, target) < 1f))
             {
                 target = zone;

@@ -81,8 +81,6 @@ public sealed class PathDriver
         _slowTime = 0f;
     }
 
-    public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
     /// <summary>Signed angle in degrees from <paramref name="heading"/> to <paramref name="dir"/>; positive is to
     /// the right (clockwise seen from above, +X right of +Z).</summary>
     public static float SignedAngle(Vector2 heading, Vector2 dir)
@@ -96,10 +94,10 @@ public sealed class PathDriver
     public DriveStatus Step(VehicleController vc, float dt)
     {
         Transform t = vc.Transform;
-        Vector2 pos = Flat(t.Position);
+        Vector2 pos = Vec.Flat(t.Position);
         if (!_started) { _startedAt = pos; _started = true; }
         else if (!_gotGoing && Vector2.DistanceSquared(pos, _startedAt) > 36f) _gotGoing = true;
-        Vector2 fwd = Flat(t.Forward);
+        Vector2 fwd = Vec.Flat(t.Forward);
         if (fwd.LengthSquared() < 1e-6f) fwd = new Vector2(0, 1);
         fwd = Vector2.Normalize(fwd);
         float speed = vc.Dynamics.ForwardSpeed;
@@ -278,7 +276,7 @@ public sealed class PathDriver
                     _obstacle = local.Z;
                     _obstacleName = c.GameObject.Name;
                     _obstacleX = local.X;
-                    _obstacleFacing = SignedAngle(Flat(truck.Forward), Flat(c.Transform.Forward));
+                    _obstacleFacing = SignedAngle(Vec.Flat(truck.Forward), Vec.Flat(c.Transform.Forward));
                 }
             }
         }
@@ -318,7 +316,7 @@ public sealed class PathDriver
             float across = MathF.Abs(_obstacleFacing) > 130f ? LaneOffset(truck) : 0f;
             float dodge = MathF.Abs(across) > 0.8f ? (across > 0f ? -3.5f : 3.5f) : _obstacleX < -0.8f ? 3f : -3.5f;
             Vector3 side = truck.Right * dodge;
-            Vector2 spot = Flat(truck.Position + truck.Forward * 9f + side);
+            Vector2 spot = Vec.Flat(truck.Position + truck.Forward * 9f + side);
             if (Turnaround.FreeOfTrees(spot, 4.5f))
             {
                 _log($"{_obstacleName} stays in the way ({Describe(truck, _obstacleName)}): ease past it on the {(dodge < 0f ? "left" : "right")}");
@@ -334,7 +332,7 @@ public sealed class PathDriver
     /// <summary>How far right of the nearest road's centre line the truck is, along its way; 0 off road.</summary>
     private static float LaneOffset(Transform truck)
     {
-        Vector2 p = Flat(truck.Position), fwd = Flat(truck.Forward);
+        Vector2 p = Vec.Flat(truck.Position), fwd = Vec.Flat(truck.Forward);
         var (q, dir, road, d) = WorldLayout.NearestRoad(p);
         if (d > road.HalfWidth + 1f) return 0f;
         if (Vector2.Dot(dir, fwd) < 0f) dir = -dir;
@@ -346,7 +344,7 @@ public sealed class PathDriver
         GameObject? go = GameObject.Find(name);
         if (go == null) return "gone";
         Vector3 local = truck.InverseTransformPoint(go.Transform.Position);
-        float rel = SignedAngle(Flat(truck.Forward), Flat(go.Transform.Forward));
+        float rel = SignedAngle(Vec.Flat(truck.Forward), Vec.Flat(go.Transform.Forward));
         CarAI? ai = go.GetComponent<CarAI>();
         return FormattableString.Invariant($"at {local.X:0.0} right {local.Z:0.0} ahead, facing {rel:0}, close={ai?.playerCloseToCar}, speed={ai?.speed:0.0}");
     }

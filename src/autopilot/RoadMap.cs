@@ -91,8 +91,6 @@ public sealed class RoadMap
         return new Rect(c.X - h.X - YardMargin, c.Z - h.Y - YardMargin, c.X + h.X + YardMargin, c.Z + h.Y + YardMargin);
     }
 
-    public int NodeCount => _nodes.Count;
-
     private int NodeAt(Vector2 p)
     {
         for (int i = 0; i < _nodes.Count; i++)

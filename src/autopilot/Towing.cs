@@ -39,7 +39,7 @@ public static class Towing
         {
             new(0f, 30f), new(-1f, 12f), new(-6f, 2f), new(door.X + 13f, -4f), new(door.X + 4f, 0f), new(door.X, door.Z - 8f), new(door.X, door.Z),
         };
-        yield return MissionPlans.DriveRoute(p, PathDriver.Flat(inside) + new Vector2(0f, 2f), garage, stop: true, radius: 1.5f, what: "the garage");
+        yield return MissionPlans.DriveRoute(p, Vec.Flat(inside) + new Vector2(0f, 2f), garage, stop: true, radius: 1.5f, what: "the garage");
         while (true)
         {
             p.Driver.Step(vc, p.FrameTime);
@@ -54,8 +54,8 @@ public static class Towing
         p.Say("lower the tow arm (T)");
         if (!vc.towOn) p.Input.Tap(Key.T);
 
-        Vector2 along = Vector2.Normalize(PathDriver.Flat(car.Transform.Forward));
-        Vector2 nose = PathDriver.Flat(car.Transform.Position) + along * FrontReach(car);
+        Vector2 along = Vector2.Normalize(Vec.Flat(car.Transform.Forward));
+        Vector2 nose = Vec.Flat(car.Transform.Position) + along * FrontReach(car);
         Vector2 roadSide = RoadSide(nose, along);
         float tipsBack = TipsBehind(truck);
         // In ahead of the car, lined up with it: along the road, then over to the car's line.
@@ -105,7 +105,7 @@ public static class Towing
         p.Input.Hold(Key.Space, false);
         while (!vc.towCoupled)
         {
-            Vector2 pos = PathDriver.Flat(truck.Position), fwd = Vector2.Normalize(PathDriver.Flat(truck.Forward));
+            Vector2 pos = Vec.Flat(truck.Position), fwd = Vector2.Normalize(Vec.Flat(truck.Forward));
             Vector2 rearAxle = pos - fwd * 2.1f;
             Vector2 tips = pos - fwd * tipsBack;
             float tipsU = Vector2.Dot(tips - nose, along);

@@ -19,8 +19,8 @@ public static class Turnaround
     {
         GameManager? gm = p.Manager;
         if (gm == null || route.Count < 2) return route;
-        Vector2 pos = PathDriver.Flat(gm.player.Position);
-        Vector2 fwd = PathDriver.Flat(gm.player.Forward);
+        Vector2 pos = Vec.Flat(gm.player.Position);
+        Vector2 fwd = Vec.Flat(gm.player.Forward);
         if (fwd.LengthSquared() < 1e-6f) return route;
         fwd = Vector2.Normalize(fwd);
         Vector2 lead = PointAlong(route, 15f) - pos;
@@ -107,13 +107,13 @@ public static class Turnaround
         for (int i = 0; i < f.ChildCount; i++)
         {
             Transform holder = f.GetChild(i);
-            if (holder.ChildCount > 0 && holder.GetChild(0).GameObject.ActiveInHierarchy) list.Add(PathDriver.Flat(holder.Position));
+            if (holder.ChildCount > 0 && holder.GetChild(0).GameObject.ActiveInHierarchy) list.Add(Vec.Flat(holder.Position));
         }
         GameObject? felled = GameObject.Find("FelledLogs");
         if (felled != null)
             for (int i = 0; i < felled.Transform.ChildCount; i++)
             {
-                Vector2 log = PathDriver.Flat(felled.Transform.GetChild(i).Position);
+                Vector2 log = Vec.Flat(felled.Transform.GetChild(i).Position);
                 if (skipLogsNear is { } near && Vector2.Distance(log, near) < 10f) continue;
                 list.Add(log);
             }

@@ -6,6 +6,7 @@ namespace TimberHaul.Game;
 /// <summary>Keeps the main camera out of the ground, walls, trees and its own vehicle. A camera sitting on a point
 /// of the vehicle is pulled in along the line from the vehicle to the point until it is clear; the chase, orbit
 /// and trackside cameras pass their placements through <see cref="Guard"/>.</summary>
+[UpdateOrder(UpdateOrderAttribute.PlacesCamera)]
 public class CameraClearance : Behaviour, ICameraGuard
 {
     public Transform? vehicle;

@@ -56,9 +56,9 @@ public sealed class CraneGuide
         {
             if (!Manipulator.IsStanding(log)) continue;
             Vector3 p = log.Transform.Position;
-            float r = Flat(p - pivot).Length();
+            float r = Vec.Horizontal(p - pivot).Length();
             if (r < Manipulator.WorkReachMin || r > Manipulator.WorkReachMax || MathF.Abs(crane.YawTowards(p)) > Manipulator.WorkYawMax) continue;
-            float d = Flat(p - grip).Length();
+            float d = Vec.Horizontal(p - grip).Length();
             if (d >= bestD) continue;
             best = log;
             bestD = d;
@@ -77,7 +77,7 @@ public sealed class CraneGuide
         Vector3 t = trunk.Transform.Position;
 
         // Swing first: a head off to one side reaches nothing by lowering.
-        Vector3 toGrip = Flat(grip - pivot), toTrunk = Flat(t - pivot);
+        Vector3 toGrip = Vec.Horizontal(grip - pivot), toTrunk = Vec.Horizontal(t - pivot);
         float side = Cross(toGrip, toTrunk) / MathF.Max(toGrip.Length(), 0.01f);
         if (MathF.Abs(side) > SlewTolerance)
         {
@@ -113,7 +113,7 @@ public sealed class CraneGuide
     public static CraneMove BestLever(Manipulator crane, Vector2 want, CraneMove previous)
     {
         Vector3 pivot = crane.rotTransform.Position, tip = crane.unit3.Position, grip = crane.GripPoint;
-        Vector3 toGrip = Flat(grip - pivot);
+        Vector3 toGrip = Vec.Horizontal(grip - pivot);
         Vector3 outward = toGrip.LengthSquared() > 0.0001f ? Vector3.Normalize(toGrip) : new Vector3(0, 0, 1);
         CraneMove best = default;
         float bestCos = 0.25f;
@@ -255,6 +255,5 @@ public sealed class CraneGuide
         _ => BindingNames.KeyName(k),
     };
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
     private static float Cross(Vector3 a, Vector3 b) => a.Z * b.X - a.X * b.Z;
 }

@@ -3,6 +3,7 @@ using TimberHaul.Engine;
 namespace TimberHaul.Game;
 
 /// <summary>Keeps a sign's 3D text turned to the main camera about the vertical, so it reads from any side.</summary>
+[UpdateOrder(UpdateOrderAttribute.AfterCamera)]
 public class FaceCamera : Behaviour
 {
     protected override void LateUpdate()

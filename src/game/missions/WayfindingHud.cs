@@ -6,6 +6,7 @@ namespace TimberHaul.Game;
 /// <summary>What tells the player where to go from any camera: a marker over the mission target (pinned to the
 /// screen's edge, pointing, while the target is off screen) with the distance in metres, a small north-up map of
 /// the valley with the truck, its heading and the target, and short messages ("Checkpoint 2 of 3").</summary>
+[UpdateOrder(UpdateOrderAttribute.AfterCamera)]
 public class WayfindingHud : Behaviour
 {
     public const string MapSettingKey = "hud.map";

@@ -1,4 +1,5 @@
 using TimberHaul.Engine;
+using static TimberHaul.Game.SceneParts;
 
 namespace TimberHaul.Game;
 
@@ -219,14 +220,5 @@ public static class CraneBuilder
         go.Transform.LocalPosition = localPosition;
         go.Transform.LocalEulerAngles = localEuler;
         return go.Transform;
-    }
-
-    private static GameObject Part(GameObject parent, string name, Vector3 localPosition, Vector3 size, Color colour, Mesh mesh)
-    {
-        var go = new GameObject(name, parent.Transform);
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshRenderer>().Set(mesh, colour);
-        return go;
     }
 }

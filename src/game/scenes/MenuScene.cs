@@ -11,7 +11,6 @@ public static class MenuScene
     /// settings or erase.</summary>
     public static string? StartScreen { get => GameContext.CurrentOrNull?.MenuStartScreen; set => GameContext.Current.MenuStartScreen = value; }
 
-    private static readonly Vector2 Ref = new(1920, 1080);
 
     public static void Build()
     {
@@ -339,19 +338,7 @@ public static class MenuScene
     }
 
     private static ConfirmDialog BuildConfirm(Canvas canvas)
-    {
-        Image shade = Ui.CreatePanel(canvas, "Confirm", Placement.Fill, new Color(0, 0, 0, 0.7f));
-        Vector2 size = new(1000, 460);
-        Image card = MenuArt.Panel(shade, "Card", Placement.Center(size), size, new Color(0.16f, 0.09f, 0.08f, 0.97f), 32);
-        MenuArt.Title(card, "Heading", Placement.At(UiAnchor.Top, new(0, -30), new(900, 80)), "ARE YOU SURE?", 60, MenuArt.Danger);
-        ConfirmDialog d = shade.GameObject.AddComponent<ConfirmDialog>();
-        d.messageText = Ui.CreateText(card, "Message", Placement.Stretch(60, 150, 60, 120), "", 34, TextAnchor.MiddleCenter, MenuArt.TextLight);
-        // The safe answer is the big, bright one.
-        d.noButton = MenuArt.Button(card, "Cancel", Placement.At(UiAnchor.Bottom, new(190, 40), new(320, 90)), "KEEP PROGRESS", MenuArt.Accent, 32);
-        d.noButton.NavigationDefault = true;
-        d.yesButton = MenuArt.Button(card, "Erase", Placement.At(UiAnchor.Bottom, new(-210, 40), new(280, 90)), "ERASE", MenuArt.Danger, 34, MenuArt.TextLight);
-        return d;
-    }
+        => ConfirmCard.Build(canvas, new ConfirmCardLook(0.7f, 460, 150, "KEEP PROGRESS", 320, "Erase", "ERASE"));
 
     /// <summary>The settings screen, shared by the menu and the game's pause menu: a page of game settings and a
     /// page of keys for each control mode. <paramref name="erase"/> adds the erase-progress button (menu only).</summary>

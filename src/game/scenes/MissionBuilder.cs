@@ -346,7 +346,7 @@ public class ZoneMarkerScaler : Behaviour
         if (marker.GameObject.ActiveSelf != on) marker.GameObject.SetActive(on);
         // The column guides the way in; near the zone it would only stand in the camera's and the crane's view.
         Transform? player = GameManager.instance != null && GameManager.instance.IsAlive ? GameManager.instance.player : null;
-        bool near = player != null && Vector3.Distance(Flat(player.Position), Flat(Transform.Position)) < _sphere.Radius + BeaconClearance;
+        bool near = player != null && Vector3.Distance(Vec.Horizontal(player.Position), Vec.Horizontal(Transform.Position)) < _sphere.Radius + BeaconClearance;
         bool column = on && _task != null && !_task.correct_zone && !near;
         if (beacon != null && beacon.ActiveSelf != column) beacon.SetActive(column);
         // Rewriting the transform every frame would mark the marker moved every frame; only follow real changes.
@@ -356,6 +356,4 @@ public class ZoneMarkerScaler : Behaviour
         marker.LocalScale = scale;
         marker.LocalPosition = new Vector3(0, 0.05f, 0);
     }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

@@ -64,16 +64,8 @@ public static class PauseMenuBuilder
     /// <summary>The yes/no card over the pause menu; keeping on playing is the big, bright answer.</summary>
     private static ConfirmDialog BuildConfirm(Image pausePanel)
     {
-        Image shade = Ui.CreatePanel(pausePanel, "Confirm", Placement.Fill, new Color(0, 0, 0, 0.6f));
-        Vector2 size = new(1000, 420);
-        Image card = MenuArt.Panel(shade, "Card", Placement.Center(size), size, new Color(0.16f, 0.09f, 0.08f, 0.97f), 32);
-        MenuArt.Title(card, "Heading", Placement.At(UiAnchor.Top, new(0, -30), new(900, 80)), "ARE YOU SURE?", 60, MenuArt.Danger);
-        ConfirmDialog d = shade.GameObject.AddComponent<ConfirmDialog>();
-        d.messageText = Ui.CreateText(card, "Message", Placement.Stretch(60, 140, 60, 120), "", 34, TextAnchor.MiddleCenter, MenuArt.TextLight);
-        d.noButton = MenuArt.Button(card, "Cancel", Placement.At(UiAnchor.Bottom, new(190, 40), new(340, 90)), "KEEP PLAYING", MenuArt.Accent, 32);
-        d.noButton.NavigationDefault = true;
-        d.yesButton = MenuArt.Button(card, "Yes", Placement.At(UiAnchor.Bottom, new(-210, 40), new(280, 90)), "RESTART", MenuArt.Danger, 34, MenuArt.TextLight);
-        shade.GameObject.SetActive(false);
+        ConfirmDialog d = ConfirmCard.Build(pausePanel, new ConfirmCardLook(0.6f, 420, 140, "KEEP PLAYING", 340, "Yes", "RESTART"));
+        d.GameObject.SetActive(false);
         return d;
     }
 }

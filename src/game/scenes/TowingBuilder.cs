@@ -1,5 +1,6 @@
 using TimberHaul.Engine;
 using TimberHaul.Vehicles;
+using static TimberHaul.Game.SceneParts;
 
 namespace TimberHaul.Game;
 
@@ -319,14 +320,5 @@ public static class TowingBuilder
         w.Layer = parent.Layer;
         var c = w.AddComponent<BoxCollider>();
         _ = c;
-    }
-
-    private static GameObject Part(GameObject parent, string name, Vector3 localPosition, Vector3 size, Color colour, Mesh? mesh = null)
-    {
-        var go = new GameObject(name, parent.Transform);
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshRenderer>().Set(mesh ?? Mesh.Box(), colour);
-        return go;
     }
 }

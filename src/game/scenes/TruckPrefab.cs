@@ -1,5 +1,6 @@
 using TimberHaul.Engine;
 using TimberHaul.Vehicles;
+using static TimberHaul.Game.SceneParts;
 
 namespace TimberHaul.Game;
 
@@ -27,6 +28,8 @@ public static class TruckPrefab
 {
     public const string TowFoldedState = "Folded";
     public const string TowLoweredState = "Lowered";
+    /// <summary>The truck's mass in kg, crane and bed included; the six-wheel setup's springs and engine are tuned for it.</summary>
+    public const float TruckMass = 9000f;
 
     private static readonly Color CabColour = new(0.85f, 0.42f, 0.12f);
     private static readonly Color FrameColour = new(0.18f, 0.18f, 0.2f);
@@ -106,7 +109,7 @@ public static class TruckPrefab
         wheelView.GameObject.AddComponent<WheelCamera>();
 
         Rigidbody body = root.AddComponent<Rigidbody>();
-        body.Mass = TruckRig.TruckMass;
+        body.Mass = TruckMass;
         body.Interpolation = RigidbodyInterpolation.Interpolate;
 
         VehicleController vc = root.AddComponent<VehicleController>();
@@ -223,14 +226,5 @@ public static class TruckPrefab
         var go = new GameObject(name, root.Transform) { Tag = "Player", Layer = GameLayers.Player };
         go.Transform.LocalPosition = centre;
         go.AddComponent<BoxCollider>().Size = size;
-    }
-
-    private static GameObject Part(GameObject parent, string name, Vector3 localPosition, Vector3 size, Color colour, Mesh? mesh = null)
-    {
-        var go = new GameObject(name, parent.Transform);
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalScale = size;
-        go.AddComponent<MeshRenderer>().Set(mesh ?? Mesh.Box(), colour);
-        return go;
     }
 }

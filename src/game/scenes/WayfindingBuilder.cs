@@ -18,6 +18,11 @@ public static class WayfindingBuilder
     /// <summary>A filled triangle pointing up, for the marker's pointer and the truck on the map.</summary>
     public static Sprite Triangle => s_triangle ??= MakeTriangle(64);
 
+    private static Sprite? s_arrow;
+
+    /// <summary>An arrowhead pointing up with a notch cut into its base, for the truck on the map.</summary>
+    public static Sprite Arrow => s_arrow ??= MakeArrow(64);
+
     public static void Build(GameSceneContext ctx)
     {
         var go = new GameObject("Wayfinding");
@@ -89,7 +94,9 @@ public static class WayfindingBuilder
         Ui.CreateText(frame, "North", Placement.At(UiAnchor.Top, new(0, -2), new(40, 30)), "N", 24, TextAnchor.MiddleCenter, Color.White);
 
         Image target = Ui.CreateImage(a, "MapTarget", Placement.Custom(Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), Vector2.Zero, new(20, 20)), Sprite.Circle(32), HudBuilder.Accent, raycastTarget: false);
-        Image truck = Ui.CreateImage(a, "MapTruck", Placement.Custom(Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), Vector2.Zero, new(20, 26)), Triangle, Color.White, raycastTarget: false);
+        // A notched arrow, dark-edged: a plain triangle this small reads as pointing along any of its corners.
+        Image truck = Ui.CreateImage(a, "MapTruck", Placement.Custom(Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), Vector2.Zero, new(26, 34)), Arrow, new Color(0.05f, 0.05f, 0.05f, 1f), raycastTarget: false);
+        Ui.CreateImage(truck.RectTransform, "Fill", Placement.Center(new(18, 25)), Arrow, Color.White, raycastTarget: false);
         hud.map = frame.GameObject;
         hud.mapArea = a;
         hud.mapTruck = truck.RectTransform;
@@ -120,6 +127,24 @@ public static class WayfindingBuilder
         Vector2 mid = (a + b) * 0.5f, d = b - a;
         Image img = Ui.CreateImage(map, "MapRoad", Placement.Custom(Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), mid, new(d.Length() + width * 0.5f, width)), null, MapRoad, raycastTarget: false);
         img.Transform.LocalRotation = Quat.Euler(0, 0, MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg);
+    }
+
+    private static Sprite MakeArrow(int n)
+    {
+        const float notchTop = 0.62f;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float t = (y + 0.5f) / n, dx = MathF.Abs((x + 0.5f) / n - 0.5f);
+                float outer = (t * 0.5f - dx) * n;
+                float notch = t > notchTop ? (dx - (t - notchTop) / (1f - notchTop) * 0.32f) * n : n;
+                float cover = Mathf.Clamp01(MathF.Min(outer, notch) + 0.5f);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(cover * 255);
+            }
+        return Sprite.Create(new Texture(n, n, px, "arrow"));
     }
 
     private static Sprite MakeTriangle(int n)

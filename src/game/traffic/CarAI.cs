@@ -1,4 +1,3 @@
-using System.Collections;
 using TimberHaul.Engine;
 
 namespace TimberHaul.Game;
@@ -35,6 +34,7 @@ public class CarAI : Behaviour
     private const float ArrivalDistance = 3f;
     private const float AheadRayLength = 10f;
     private const float SideRayLength = 1.7f;
+    private const float SpeedRestoreDelay = 2f;
 
     /// <summary>How long a traffic car waits for the player's truck before it turns round.</summary>
     public const float GiveWayAfter = 10f;
@@ -115,7 +115,7 @@ public class CarAI : Behaviour
         if (!blocked && speed != defSpeed && !waitForMove)
         {
             waitForMove = true;
-            StartCoroutine(SpeedRestore(), "cr_SpeedRestore");
+            Invoke(nameof(RestoreSpeed), SpeedRestoreDelay);
         }
 
         if (curNode == null)
@@ -135,8 +135,8 @@ public class CarAI : Behaviour
         Waypoint? node = curNode.GetComponent<Waypoint>();
         if (node != null)
         {
-            if (doesActions && node.actionNode) StartCoroutine(ActionRoutine(), "cr_Action");
-            if (node.trafficNode && node.redLight) StartCoroutine(ActionRoutine(), "cr_Action");
+            if (doesActions && node.actionNode) StartAction();
+            if (node.trafficNode && node.redLight) StartAction();
         }
         curNode = FindNewNode();
         newNode = null;
@@ -336,19 +336,22 @@ public class CarAI : Behaviour
         return newNode;
     }
 
-    private IEnumerator SpeedRestore()
+    // The speed restore and the stop at an action node are timed steps written as delayed calls: cars reach
+    // nodes all the time, and a delayed call by name allocates nothing once it has been bound, where every routine
+    // start would. Each stop is its own call, so stops still overlap as separate routines would.
+    private void RestoreSpeed()
     {
-        yield return Wait.Seconds(2f);
         waitForMove = false;
         speed = defSpeed;
     }
 
-    private IEnumerator ActionRoutine()
+    private void StartAction()
     {
         speed = 0f;
-        yield return Wait.Seconds(Rng.Current.Range(3, 12));
-        speed = 2f;
+        Invoke(nameof(EndAction), Rng.Current.Range(3, 12));
     }
+
+    private void EndAction() => speed = 2f;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -360,10 +363,13 @@ public class CarAI : Behaviour
         if (IsPlayersVehicle(other.GameObject)) playerCloseToCar = false;
     }
 
-    // Switching off stops the pending restore and may swallow a trigger exit; clear both so a reused vehicle
-    // cannot stand still for good.
+    // Switching off ends the pending speed restore and action stop, as it ended the routines they once were, and
+    // may swallow a trigger exit; clear both so a reused vehicle cannot stand still for good. The collider's
+    // delayed set-up is left to run.
     protected override void OnDisable()
     {
+        CancelInvoke(nameof(RestoreSpeed));
+        CancelInvoke(nameof(EndAction));
         waitForMove = false;
         playerCloseToCar = false;
         _turningRound = false;

@@ -115,4 +115,30 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Single(log.Lines, l => l.Contains("'app.version' is given more than once"));
         Assert.Single(log.Lines, l => l.Contains("Setting 'App.Identifier' is ignored: keys are case-sensitive, did you mean 'app.identifier'?"));
     }
+
+    [Fact]
+    public void A_value_of_the_wrong_type_falls_back_and_is_named_once_without_its_value()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"),
+            "{\"audio\": {\"volume\": \"loud-secret\"}, \"ads\": {\"enabled\": 1, \"key\": 42}, \"hud\": {\"size\": 1.5, \"gone\": null}}");
+        var log = new Log(null, false);
+        var s = new Settings(_dir, log);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(0.8f, s.GetFloat("audio.volume", 0.8f));
+            Assert.True(s.GetBool("ads.enabled", true));
+            Assert.Equal("k", s.GetString("ads.key", "k"));
+            Assert.Equal(3, s.GetInt("hud.size", 3));
+            Assert.Equal(7, s.GetInt("hud.gone", 7));   // null is as good as absent
+            Assert.Equal(7, s.GetInt("hud.absent", 7));
+        }
+        Assert.Equal(1.5f, s.GetFloat("hud.size", 3f)); // a number read as a number is fine
+        Assert.Single(log.Lines, l => l.Contains("'audio.volume'") && l.Contains("is text, not a number"));
+        Assert.Single(log.Lines, l => l.Contains("'ads.enabled'") && l.Contains("is a number, not true or false"));
+        Assert.Single(log.Lines, l => l.Contains("'ads.key'") && l.Contains("not text"));
+        Assert.Single(log.Lines, l => l.Contains("'hud.size'") && l.Contains("not a whole number"));
+        Assert.Equal(4, log.Lines.Count);
+        // The lines name the file, whose random folder name may hold any digits: look past it.
+        Assert.DoesNotContain(log.Lines, l => l.Replace(s.FilePath!, "").Contains("loud-secret") || l.Replace(s.FilePath!, "").Contains("42"));
+    }
 }

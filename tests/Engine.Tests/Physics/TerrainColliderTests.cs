@@ -94,4 +94,21 @@ public class TerrainColliderTests
         Assert.InRange(crate.Transform.Position.Y - ground, halfSize * 0.8f, halfSize * 1.6f);
         Assert.True(crate.Transform.Position.Y > 0.2f);
     }
+
+    [Fact]
+    public void A_mesh_with_nothing_to_collide_with_stands_in_as_a_tiny_box_and_says_so_once()
+    {
+        var flat = new Mesh([new(0, 0, 0), new(1, 0, 0), new(2, 0, 0)], [0, 1, 2], name: "line");
+        var w = new TestWorld().Load(() =>
+        {
+            new GameObject("Empty").AddComponent<MeshCollider>().Mesh = new Mesh("nothing");
+            new GameObject("Line").AddComponent<MeshCollider>().Mesh = flat;
+            new GameObject("Pending").AddComponent<MeshCollider>(); // a mesh comes later: no word
+        });
+        w.Frames(3);
+        var warnings = w.Engine.Log.Lines.Where(l => l.Contains("MeshCollider")).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, l => l.Contains("'Empty'") && l.Contains("no triangles") && l.Contains("1 mm box"));
+        Assert.Contains(warnings, l => l.Contains("'Line'") && l.Contains("degenerate"));
+    }
 }

@@ -132,4 +132,29 @@ public class CarAITests
         Assert.False(car2.GameObject.ActiveSelf); // an empty list switches it off at once
         _ = (w, a);
     }
+
+    [Fact]
+    public void Switching_off_drops_a_pending_restore_and_action_stop_but_leaves_the_collider_set_up()
+    {
+        var (w, car, a, _) = Drive(2f);
+        car.doesActions = true;
+        a.actionNode = true;
+        w.Frames(2); // arrives and stops; the next frame asks for the restore
+        Assert.True(car.waitForMove);
+        car.Invoke("SetBox", 1f); // as the spawner's set-up does
+        car.GameObject.SetActive(false);
+        Assert.True(car.IsInvoking("SetBox"));
+        _ = w.Engine.RunFrames(25);
+        car.GameObject.SetActive(true);
+        car.speed = 1f;
+        bool sawActionEnd = false;
+        for (int i = 0; i < 600; i++)
+        {
+            w.Frames(1);
+            if (i < 95) Assert.Equal(1f, car.speed); // no restore left over from before
+            sawActionEnd |= car.speed == 2f;
+        }
+        Assert.False(sawActionEnd);
+        Assert.Equal(5f, car.speed);
+    }
 }

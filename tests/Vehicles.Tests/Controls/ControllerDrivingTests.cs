@@ -1,4 +1,5 @@
 using TimberHaul.Engine;
+using TimberHaul.TestSupport;
 
 namespace TimberHaul.Vehicles.Tests.Controls;
 

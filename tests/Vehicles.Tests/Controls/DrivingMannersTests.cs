@@ -1,5 +1,6 @@
 using Jitter2.LinearMath;
 using TimberHaul.Engine;
+using TimberHaul.TestSupport;
 
 namespace TimberHaul.Vehicles.Tests.Controls;
 

@@ -1,4 +1,5 @@
 using Jitter2.LinearMath;
+using TimberHaul.TestSupport;
 
 namespace TimberHaul.Vehicles.Tests.Dynamics;
 

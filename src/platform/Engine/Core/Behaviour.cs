@@ -5,15 +5,25 @@ using System.Reflection;
 namespace TimberHaul.Engine;
 
 /// <summary>Base of every scripted component: the lifecycle callbacks, routines and delayed calls.</summary>
+/// <remarks>
+/// Order within a frame: each phase (<see cref="FixedUpdate"/> per physics step, then <see cref="Update"/>, then
+/// <see cref="LateUpdate"/>) calls every behaviour that overrides it, lowest <see cref="UpdateOrderAttribute"/>
+/// first (0 when the type has none); behaviours of one order run in the order they were enabled (first enabled,
+/// first called; one disabled and enabled again goes to the back of its order). A behaviour enabled during a phase
+/// still runs in it if it lands after the one running. Code that must see another behaviour's work of the same
+/// phase says so with an order instead of relying on when its object was built.
+/// </remarks>
 public abstract class Behaviour : Component
 {
     internal bool _started;
     internal readonly List<Routine> _routines = new();
     internal LifecycleFlags _flags;
+    internal readonly int _updateOrder;
 
     protected Behaviour()
     {
         _flags = LifecycleInfo.For(GetType());
+        _updateOrder = LifecycleInfo.OrderOf(GetType());
     }
 
     public bool IsStarted => _started;
@@ -96,9 +106,9 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine by the name of a method of this behaviour that returns IEnumerator.</summary>
     public Routine StartCoroutine(string methodName)
     {
-        MethodInfo m = LifecycleInfo.FindMethod(GetType(), methodName, typeof(IEnumerator))
+        Func<Behaviour, IEnumerator> body = LifecycleInfo.RoutineBody(GetType(), methodName)
             ?? throw new MissingMethodException(GetType().Name, methodName);
-        return StartCoroutine((IEnumerator)m.Invoke(this, null)!, methodName);
+        return StartCoroutine(body(this), methodName);
     }
 
     public void StopCoroutine(string methodName)
@@ -161,7 +171,12 @@ internal enum LifecycleFlags
 internal static class LifecycleInfo
 {
     private static readonly ConcurrentDictionary<Type, LifecycleFlags> s_flags = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
+    private static readonly ConcurrentDictionary<Type, int> s_orders = new();
+
+    public static int OrderOf(Type t) => s_orders.GetOrAdd(t, static type => type.GetCustomAttribute<UpdateOrderAttribute>(inherit: true)?.Order ?? 0);
+    private static readonly ConcurrentDictionary<(Type, string, Type), MethodInfo?> s_methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), Func<Behaviour, IEnumerator>?> s_routineBodies = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> s_delayedCalls = new();
 
     public static LifecycleFlags For(Type t) => s_flags.GetOrAdd(t, static type =>
     {
@@ -178,13 +193,34 @@ internal static class LifecycleInfo
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 
-    public static MethodInfo? FindMethod(Type type, string name, Type returnType) => s_methods.GetOrAdd((type, name + "|" + returnType.Name), key =>
+    public static MethodInfo? FindMethod(Type type, string name, Type returnType) => s_methods.GetOrAdd((type, name, returnType), static key =>
     {
+        (Type type, string name, Type returnType) = key;
         for (Type? t = type; t != null; t = t.BaseType)
         {
             MethodInfo? m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m != null && (returnType == typeof(void) ? true : returnType.IsAssignableFrom(m.ReturnType))) return m;
         }
         return null;
+    });
+
+    /// <summary>A routine method found by name, called without reflection after the first time.</summary>
+    public static Func<Behaviour, IEnumerator>? RoutineBody(Type type, string name) => s_routineBodies.GetOrAdd((type, name), static key =>
+    {
+        MethodInfo? m = FindMethod(key.Item1, key.Item2, typeof(IEnumerator));
+        if (m == null) return null;
+        var self = System.Linq.Expressions.Expression.Parameter(typeof(Behaviour));
+        var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(self, key.Item1), m);
+        return System.Linq.Expressions.Expression.Lambda<Func<Behaviour, IEnumerator>>(System.Linq.Expressions.Expression.Convert(call, typeof(IEnumerator)), self).Compile();
+    });
+
+    /// <summary>A delayed call's method found by name, one delegate per type shared by all its instances.</summary>
+    public static Action<Behaviour>? DelayedCall(Type type, string name) => s_delayedCalls.GetOrAdd((type, name), static key =>
+    {
+        MethodInfo? m = FindMethod(key.Item1, key.Item2, typeof(void));
+        if (m == null) return null;
+        var self = System.Linq.Expressions.Expression.Parameter(typeof(Behaviour));
+        var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(self, key.Item1), m);
+        return System.Linq.Expressions.Expression.Lambda<Action<Behaviour>>(call, self).Compile();
     });
 }

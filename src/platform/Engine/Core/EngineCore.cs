@@ -49,7 +49,7 @@ public sealed partial class EngineCore
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
-        Rendering = new RenderingSystem(this);
+        Rendering = new RenderingSystem();
         // Moving bodies are drawn at their interpolated pose between physics steps.
         Rendering.RenderPose = Physics.GetRenderPose;
         Web = new WebClient(this);
@@ -318,8 +318,6 @@ public sealed partial class EngineCore
         if (_building) _built.Add(go);
     }
 
-    internal void NotifyDestroyed(GameObject go) { }
-
     public GameObject? FindByName(string name)
     {
         if (name.Contains('/'))
@@ -521,13 +519,15 @@ public sealed class EngineOptions
     public string? LogHeader { get; init; }
 }
 
-/// <summary>An ordered list of behaviours that tolerates additions and removals while it is being walked.</summary>
+/// <summary>An ordered list of behaviours that tolerates additions and removals while it is being walked. It is
+/// kept sorted by <see cref="UpdateOrderAttribute"/>, and by the order the behaviours were enabled within one value.</summary>
 internal sealed class BehaviourList
 {
     private Behaviour?[] _items = new Behaviour?[16];
     private int _count;
     private int _iterating;
     private bool _holes;
+    private bool _unsorted;
 
     public int Count => _count;
     public Behaviour? this[int i] => _items[i];
@@ -535,7 +535,20 @@ internal sealed class BehaviourList
     public void Add(Behaviour b)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_count++] = b;
+        if (_iterating > 0)
+        {
+            // Inserting ahead would shift the walk under its feet: append now and sort once the walk ends.
+            for (int i = _count - 1; i >= 0; i--)
+                if (_items[i] is { } prev) { if (prev._updateOrder > b._updateOrder) _unsorted = true; break; }
+            _items[_count++] = b;
+            return;
+        }
+        int at = _count;
+        // Nearly every behaviour has the default order, so this scan stops at once.
+        while (at > 0 && _items[at - 1]!._updateOrder > b._updateOrder) at--;
+        Array.Copy(_items, at, _items, at + 1, _count - at);
+        _items[at] = b;
+        _count++;
     }
 
     public void Remove(Behaviour b)
@@ -556,12 +569,22 @@ internal sealed class BehaviourList
 
     public void EndIteration()
     {
-        if (--_iterating > 0 || !_holes) return;
+        if (--_iterating > 0 || (!_holes && !_unsorted)) return;
         int w = 0;
         for (int r = 0; r < _count; r++)
             if (_items[r] != null) _items[w++] = _items[r];
         for (int i = w; i < _count; i++) _items[i] = null;
         _count = w;
         _holes = false;
+        if (!_unsorted) return;
+        _unsorted = false;
+        // Stable insertion sort: the late arrivals move ahead of higher orders only, keeping enable order otherwise.
+        for (int i = 1; i < _count; i++)
+        {
+            Behaviour b = _items[i]!;
+            int j = i;
+            while (j > 0 && _items[j - 1]!._updateOrder > b._updateOrder) { _items[j] = _items[j - 1]; j--; }
+            _items[j] = b;
+        }
     }
 }

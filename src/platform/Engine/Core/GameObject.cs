@@ -287,7 +287,6 @@ public sealed class GameObject
         _activeInHierarchy = false;
         if (Transform.Parent != null) Transform.Parent.DetachChildForDestroy(Transform);
         else Engine?.RemoveRoot(this);
-        Engine?.NotifyDestroyed(this);
     }
 
     internal void DestroyComponentNow(Component c)

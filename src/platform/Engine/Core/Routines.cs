@@ -2,57 +2,6 @@ using System.Collections;
 
 namespace TimberHaul.Engine;
 
-/// <summary>What a routine waits for. Yield one of these (or null for the next frame) from a routine.</summary>
-public abstract class Wait
-{
-    /// <summary>Resumes in the next frame, after Update.</summary>
-    public static readonly Wait NextFrame = new FrameWait();
-    /// <summary>Resumes at the start of the next physics step, after FixedUpdate and before the solver.</summary>
-    public static readonly Wait FixedStep = new FixedWait(false);
-    /// <summary>Resumes at the end of the next physics step, after its trigger and collision reports.</summary>
-    public static readonly Wait EndOfFixedStep = new FixedWait(true);
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, false);
-    public static Wait SecondsRealtime(float seconds) => new SecondsWait(seconds, true);
-    public static Wait Until(Func<bool> condition) => new UntilWait(condition, true);
-    public static Wait While(Func<bool> condition) => new UntilWait(condition, false);
-
-    internal sealed class FrameWait : Wait { }
-    internal sealed class FixedWait(bool afterPhysics) : Wait { public readonly bool AfterPhysics = afterPhysics; }
-    internal sealed class SecondsWait(float seconds, bool realtime) : Wait { public readonly float Duration = seconds; public readonly bool Realtime = realtime; }
-    internal sealed class UntilWait(Func<bool> condition, bool until) : Wait
-    {
-        public bool Done() => condition() == until;
-    }
-}
-
-/// <summary>Something a routine can wait on that finishes by itself, such as a download.</summary>
-public interface IAsyncOperation
-{
-    bool IsDone { get; }
-}
-
-public sealed class Routine : IAsyncOperation
-{
-    internal readonly Behaviour Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
-    internal WaitKind Kind;
-    internal double Due;
-    internal long ResumeAfter;
-    internal Wait.UntilWait? Until;
-    internal IAsyncOperation? Awaited;
-
-    internal Routine(Behaviour owner, IEnumerator body, string? name)
-    {
-        Owner = owner;
-        Name = name;
-        Stack.Push(body);
-    }
-
-    public string? Name { get; }
-    public bool Finished { get; internal set; }
-    bool IAsyncOperation.IsDone => Finished;
-}
-
 internal enum WaitKind { Frame, FixedStart, FixedEnd, ScaledTime, RealTime, Until, Async }
 
 internal sealed class RoutineScheduler
@@ -135,7 +84,7 @@ internal sealed class RoutineScheduler
         {
             while (!r.Finished)
             {
-                IEnumerator top = r.Stack.Peek();
+                IEnumerator top = r.Top;
                 bool more;
                 try { more = top.MoveNext(); }
                 catch (Exception ex) when (!_engine.Options.RethrowExceptions)
@@ -147,8 +96,7 @@ internal sealed class RoutineScheduler
                 if (r.Finished) return;
                 if (!more)
                 {
-                    r.Stack.Pop();
-                    if (r.Stack.Count == 0) { Finish(r); return; }
+                    if (!r.PopNested()) { Finish(r); return; }
                     continue;
                 }
                 if (Park(r, top.Current)) return;
@@ -194,9 +142,16 @@ internal sealed class RoutineScheduler
                 r.Awaited = op;
                 return true;
             case IEnumerator nested:
-                r.Stack.Push(nested);
+                r.PushNested(nested);
                 return false;
             default:
+                // Anything else is most likely a mistake (a wait type of another engine, a value yielded by
+                // accident); the routine carries on a frame later, as before, but says so once.
+                if (!r.WarnedUnknownYield)
+                {
+                    r.WarnedUnknownYield = true;
+                    _engine.Log.Warning($"Routine '{r.Name ?? "routine"}' of {r.Owner.GetType().Name} on '{r.Owner.GameObject?.Name}' yielded a {yielded.GetType().Name}, which is no wait; it resumes next frame.");
+                }
                 r.Kind = WaitKind.Frame;
                 r.ResumeAfter = NextFrame();
                 return true;
@@ -210,75 +165,5 @@ internal sealed class RoutineScheduler
     {
         r.Finished = true;
         r.Owner.RoutineFinished(r);
-    }
-}
-
-public sealed partial class EngineCore
-{
-    private sealed class InvokeEntry
-    {
-        public required Behaviour Owner;
-        public required string Name;
-        public required Action Call;
-        public double Due;
-        public float Rate;
-        public bool Cancelled;
-    }
-
-    private readonly List<InvokeEntry> _invokes = new();
-    private readonly Dictionary<(Type, string), Func<Behaviour, Action>> _invokeFactories = new();
-
-    internal void ScheduleInvoke(Behaviour owner, string name, float delay, float rate)
-    {
-        Action call = ResolveInvoke(owner, name);
-        _invokes.Add(new InvokeEntry { Owner = owner, Name = name, Call = call, Due = GameTime + MathF.Max(0f, delay), Rate = rate });
-    }
-
-    private Action ResolveInvoke(Behaviour owner, string name)
-    {
-        var key = (owner.GetType(), name);
-        if (!_invokeFactories.TryGetValue(key, out var factory))
-        {
-            var m = LifecycleInfo.FindMethod(owner.GetType(), name, typeof(void))
-                ?? throw new MissingMethodException(owner.GetType().Name, name);
-            factory = b => (Action)Delegate.CreateDelegate(typeof(Action), b, m);
-            _invokeFactories[key] = factory;
-        }
-        return factory(owner);
-    }
-
-    internal void CancelInvokes(Behaviour owner, string? name)
-    {
-        foreach (InvokeEntry e in _invokes)
-            if (e.Owner == owner && (name == null || e.Name == name)) e.Cancelled = true;
-    }
-
-    internal bool IsInvoking(Behaviour owner, string? name)
-    {
-        foreach (InvokeEntry e in _invokes)
-            if (!e.Cancelled && e.Owner == owner && (name == null || e.Name == name)) return true;
-        return false;
-    }
-
-    private void CancelAllInvokesOfDestroyed()
-    {
-        _invokes.RemoveAll(static e => e.Cancelled || e.Owner._destroyed);
-    }
-
-    private void RunInvokes()
-    {
-        if (_invokes.Count == 0) return;
-        int n = _invokes.Count;
-        for (int i = 0; i < n; i++)
-        {
-            InvokeEntry e = _invokes[i];
-            if (e.Cancelled || e.Owner._destroyed) { e.Cancelled = true; continue; }
-            if (GameTime < e.Due - RoutineScheduler.TimeEpsilon) continue;
-            if (e.Rate > 0f) e.Due += e.Rate;
-            else e.Cancelled = true;
-            try { e.Call(); }
-            catch (Exception ex) when (!Options.RethrowExceptions) { LogException(e.Owner, ex); }
-        }
-        _invokes.RemoveAll(static e => e.Cancelled);
     }
 }

@@ -125,26 +125,55 @@ public sealed class Settings
 
     public string GetString(string key, string fallback)
     {
-        try { return Raw(key)?.GetValue<string>() ?? fallback; }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException) { return fallback; }
+        JsonNode? raw = Raw(key);
+        if (raw is JsonValue v && v.TryGetValue(out string? text)) return text;
+        return WrongType(key, raw, "text", fallback);
     }
 
     public bool GetBool(string key, bool fallback)
     {
-        try { return Raw(key)?.GetValue<bool>() ?? fallback; }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException) { return fallback; }
+        JsonNode? raw = Raw(key);
+        if (raw is JsonValue v && v.TryGetValue(out bool b)) return b;
+        return WrongType(key, raw, "true or false", fallback);
     }
 
     public float GetFloat(string key, float fallback)
     {
-        try { return Raw(key) is JsonValue v && v.TryGetValue(out double d) ? (float)d : fallback; }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException) { return fallback; }
+        JsonNode? raw = Raw(key);
+        if (raw is JsonValue v && v.TryGetValue(out double d)) return (float)d;
+        return WrongType(key, raw, "a number", fallback);
     }
 
     public int GetInt(string key, int fallback)
     {
-        try { return Raw(key) is JsonValue v && v.TryGetValue(out int i) ? i : fallback; }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException) { return fallback; }
+        JsonNode? raw = Raw(key);
+        if (raw is JsonValue v && v.TryGetValue(out int i)) return i;
+        return WrongType(key, raw, "a whole number", fallback);
+    }
+
+    private readonly HashSet<string> _typeReported = new(StringComparer.Ordinal);
+
+    /// <summary>The fallback for a key that is absent (or null), and for one whose value is of another type, which
+    /// is said once per key. The value itself is never written to the log (it may be a key or an id).</summary>
+    private T WrongType<T>(string key, JsonNode? raw, string expected, T fallback)
+    {
+        if (raw == null || !_typeReported.Add(key)) return fallback;
+        string where = _values.ContainsKey(key) ? $"in {FilePath ?? "the settings"}" : "among the defaults";
+        string kind = raw switch
+        {
+            JsonObject => "an object",
+            JsonArray => "a list",
+            JsonValue jv => jv.GetValueKind() switch
+            {
+                JsonValueKind.String => "text",
+                JsonValueKind.Number => "a number",
+                JsonValueKind.True or JsonValueKind.False => "true or false",
+                _ => "a value of another type",
+            },
+            _ => "a value of another type",
+        };
+        _log.Warning($"Setting '{key}' {where} is {kind}, not {expected}; the game's default is used.");
+        return fallback;
     }
 
     public IEnumerable<string> KeysWithPrefix(string prefix)

@@ -1,74 +1,5 @@
 namespace TimberHaul.Engine;
 
-/// <summary>Keyboard keys; the values match GLFW's key codes so a backend can map them one to one.</summary>
-public enum Key
-{
-    None = 0, Space = 32, Apostrophe = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
-    D0 = 48, D1, D2, D3, D4, D5, D6, D7, D8, D9,
-    Semicolon = 59, Equal = 61,
-    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    LeftBracket = 91, Backslash = 92, RightBracket = 93, Grave = 96,
-    Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
-    Right = 262, Left = 263, Down = 264, Up = 265, PageUp = 266, PageDown = 267, Home = 268, End = 269,
-    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
-}
-
-public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
-
-/// <summary>Gamepad buttons in the common layout (Xbox names; A is the bottom face button).</summary>
-public enum PadButton
-{
-    DpadUp = 0, DpadRight, DpadDown, DpadLeft, Y, B, A, X, LB, LT, RB, RT, Back, Guide, Start, LeftStick, RightStick, Count,
-}
-
-public enum PadAxis { LeftX = 0, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
-
-/// <summary>One frame of raw device state, filled by the platform (or a replay) at the start of a frame.</summary>
-public sealed class InputFrame
-{
-    public const int KeyCount = 350;
-    public readonly bool[] Keys = new bool[KeyCount];
-    public readonly bool[] MouseButtons = new bool[3];
-    public Vector2 MousePosition;
-    public float MouseWheel;
-    public bool PadConnected;
-    public readonly bool[] PadButtons = new bool[(int)PadButton.Count];
-    /// <summary>Sticks -1..1 (y down, as the pads report it); triggers 0 released .. 1 fully pressed.</summary>
-    public readonly float[] PadAxes = new float[(int)PadAxis.Count];
-    /// <summary>Window size in pixels, so the UI can scale its canvases.</summary>
-    public Vector2 ScreenSize = new(1280, 720);
-    public bool Focused = true;
-
-    public void CopyTo(InputFrame other)
-    {
-        Array.Copy(Keys, other.Keys, KeyCount);
-        Array.Copy(MouseButtons, other.MouseButtons, MouseButtons.Length);
-        other.MousePosition = MousePosition;
-        other.MouseWheel = MouseWheel;
-        other.PadConnected = PadConnected;
-        Array.Copy(PadButtons, other.PadButtons, PadButtons.Length);
-        Array.Copy(PadAxes, other.PadAxes, PadAxes.Length);
-        other.ScreenSize = ScreenSize;
-        other.Focused = Focused;
-    }
-
-    public void Clear()
-    {
-        Array.Clear(Keys);
-        Array.Clear(MouseButtons);
-        Array.Clear(PadButtons);
-        Array.Clear(PadAxes);
-        MouseWheel = 0;
-    }
-}
-
-/// <summary>Where raw input comes from: the window, a replay file, a test script or an autopilot.</summary>
-public interface IInputSource
-{
-    void Poll(InputFrame frame, float deltaTime);
-}
-
 /// <summary>The input the game reads this frame: raw state with edges, plus named virtual axes and buttons.
 /// A name's value combines what on-screen controls write (<see cref="SetAxis"/>, <see cref="SetButton"/>) with what
 /// its key and gamepad bindings read this frame (<see cref="Bindings"/>), taking the larger magnitude; a name counts
@@ -206,23 +137,4 @@ public sealed partial class InputState
 
         public bool Pressed => MathF.Abs(Value) >= InputBindings.PressPoint;
     }
-}
-
-/// <summary>Static access to the current engine's input.</summary>
-public static class Input
-{
-    private static InputState S => EngineCore.Current.Input;
-    public static bool GetKey(Key k) => S.GetKey(k);
-    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
-    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
-    public static bool GetMouseButton(MouseButton b) => S.GetMouseButton(b);
-    public static bool GetMouseButtonDown(MouseButton b) => S.GetMouseButtonDown(b);
-    public static bool GetMouseButtonUp(MouseButton b) => S.GetMouseButtonUp(b);
-    public static Vector2 MousePosition => S.MousePosition;
-    public static float GetAxis(string name) => S.GetAxis(name);
-    public static bool GetButton(string name) => S.GetButton(name);
-    public static bool GetButtonDown(string name) => S.GetButtonDown(name);
-    public static bool GetButtonUp(string name) => S.GetButtonUp(name);
-    public static string Mode { get => S.Mode; set => S.Mode = value; }
-    public static InputBindings Bindings => S.Bindings;
 }

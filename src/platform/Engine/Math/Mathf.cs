@@ -65,6 +65,12 @@ public static class Vec
     public static readonly Vector3 Right = new(1, 0, 0);
     public static readonly Vector3 Left = new(-1, 0, 0);
 
+    /// <summary>Where a point lies on the ground plane: its x and z, for maps and routes.</summary>
+    public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>The same point or direction with its height dropped: level, in world space.</summary>
+    public static Vector3 Horizontal(Vector3 v) => new(v.X, 0f, v.Z);
+
     public static Vector3 Normalized(this Vector3 v)
     {
         float m = v.Length();

@@ -37,21 +37,37 @@ public sealed class MeshCollider : Collider
         _pending = null;
         Mesh? mesh = _mesh;
         // Nothing to collide with yet: a point-sized box stands in until a mesh is assigned.
-        if (mesh == null || mesh.TriangleCount == 0) return new BoxShape(1e-3f);
+        if (mesh == null) return new BoxShape(1e-3f);
+        if (mesh.TriangleCount == 0) return Placeholder(mesh, "has no triangles");
         Vector3[] v = mesh.Vertices;
         var verts = new JVector[v.Length];
         for (int i = 0; i < v.Length; i++) verts[i] = PhysicsConvert.ToJ(v[i] * scale);
         TriangleMesh tm;
         try { tm = new TriangleMesh(verts, mesh.Indices, ignoreDegenerated: true); }
-        catch (TriangleMesh.DegenerateTriangleException) { return new BoxShape(1e-3f); }
+        catch (TriangleMesh.DegenerateTriangleException) { return Placeholder(mesh, "has only degenerate triangles"); }
         int n = tm.Indices.Length;
-        if (n == 0) return new BoxShape(1e-3f);
+        if (n == 0) return Placeholder(mesh, "has only degenerate triangles");
         if (n > 1)
         {
             _pending = new RigidBodyShape[n - 1];
             for (int i = 1; i < n; i++) _pending[i - 1] = new TriangleShape(tm, i);
         }
         return new TriangleShape(tm, 0);
+    }
+
+    private Mesh? _reported;
+
+    /// <summary>A mesh was given but holds nothing to collide with: the point-sized box stands in, and the log says
+    /// so once for that mesh, since the object will fall through or be walked through without it.</summary>
+    private BoxShape Placeholder(Mesh mesh, string why)
+    {
+        if (!ReferenceEquals(_reported, mesh))
+        {
+            _reported = mesh;
+            Log log = GameObject?.Engine?.Log ?? Log.Fallback;
+            log.Warning($"MeshCollider on '{GameObject?.Name}': its mesh {why}; it collides as a 1 mm box instead.");
+        }
+        return new BoxShape(1e-3f);
     }
 
     internal override RigidBodyShape[]? TakeExtraShapes()

@@ -8,14 +8,11 @@ public delegate bool RenderPoseSource(Transform transform, out Vector3 position,
 /// Backends read it; nothing here knows about a graphics library.</summary>
 public sealed partial class RenderingSystem
 {
-    private readonly EngineCore _engine;
     private readonly List<MeshRenderer> _meshRenderers = new();
     private readonly List<TextMesh> _texts = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly TextOrder _textOrder = new();
-
-    public RenderingSystem(EngineCore engine) { _engine = engine; }
 
     /// <summary>Wired by the app to the physics world's interpolated poses; null draws every transform as it is.</summary>
     public RenderPoseSource? RenderPose { get; set; }

@@ -39,36 +39,3 @@ public sealed class Canvas : UiBehaviour
     internal override void UiEnable() => UiSystemOrNull?.RegisterCanvas(this);
     internal override void UiDisable() => UiSystemOrNull?.UnregisterCanvas(this);
 }
-
-/// <summary>Fades and gates a whole subtree: alpha multiplies every graphic under it; clearing
-/// <see cref="Interactable"/> disables the controls; clearing <see cref="BlocksRaycasts"/> lets the pointer through.</summary>
-public sealed class CanvasGroup : UiBehaviour
-{
-    [SerializeField] private float _alpha = 1f;
-    [SerializeField] private bool _interactable = true;
-    [SerializeField] private bool _blocksRaycasts = true;
-    [SerializeField] private bool _ignoreParentGroups;
-
-    public float Alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }
-    public bool Interactable { get => _interactable; set => _interactable = value; }
-    public bool BlocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
-    public bool IgnoreParentGroups { get => _ignoreParentGroups; set => _ignoreParentGroups = value; }
-}
-
-/// <summary>Its presence in the scene lets pointer events reach the UI; game code checks <see cref="Current"/>.</summary>
-public sealed class EventSystem : UiBehaviour
-{
-    [SerializeField] private float _dragThreshold = 8f;
-
-    /// <summary>The active event system of the current engine, or null when the scene has none.</summary>
-    public static EventSystem? Current => EngineCore.CurrentOrNull?.Ui.EventSystem;
-
-    /// <summary>Window pixels the pointer must travel before a drag begins (for drag targets that keep the threshold).</summary>
-    public float DragThreshold { get => _dragThreshold; set => _dragThreshold = MathF.Max(0f, value); }
-
-    /// <summary>True when the pointer is over a UI element that takes the pointer (so world input can ignore it).</summary>
-    public bool IsPointerOverUi => UiSystemOrNull?.Pointer.PointerCurrentRaycast != null;
-
-    internal override void UiEnable() => UiSystemOrNull?.RegisterEventSystem(this);
-    internal override void UiDisable() => UiSystemOrNull?.UnregisterEventSystem(this);
-}

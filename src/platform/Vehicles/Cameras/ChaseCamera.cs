@@ -4,6 +4,7 @@ namespace TimberHaul.Vehicles;
 
 /// <summary>Follows the player's vehicle from behind and above, easing into turns, never below the ground or
 /// behind a wall between it and the vehicle.</summary>
+[UpdateOrder(UpdateOrderAttribute.PlacesCamera)]
 public class ChaseCamera : Behaviour
 {
     public Transform? playerCar;

@@ -5,6 +5,7 @@ namespace TimberHaul.Vehicles;
 /// <summary>The trackside view: while tracking, the main camera stands at the nearest fixed viewpoint in range
 /// and turns to follow the player, zooming in as the player moves away. When the player has left every
 /// viewpoint's range it stops tracking and asks the scene's camera switcher for the next view.</summary>
+[UpdateOrder(UpdateOrderAttribute.PlacesCamera)]
 public class FixedCameraTracker : Behaviour
 {
     public bool canTrackNow;

@@ -4,6 +4,7 @@ namespace TimberHaul.Vehicles;
 
 /// <summary>Circles a target: drag with the left mouse button (the right one is the gas) or push the right stick;
 /// the wheel zooms.</summary>
+[UpdateOrder(UpdateOrderAttribute.PlacesCamera)]
 public class OrbitCamera : Behaviour
 {
     public Transform? target;

@@ -3,50 +3,6 @@ using Jitter2.LinearMath;
 
 namespace TimberHaul.Vehicles;
 
-/// <summary>What a wheel's ray found below it.</summary>
-public struct GroundHit
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-    /// <summary>The body hit, when it has one; dynamic bodies get the wheel's reaction.</summary>
-    public RigidBody? Body;
-}
-
-/// <summary>Casts one suspension ray; must ignore the vehicle's own chassis and trigger volumes.</summary>
-public delegate bool GroundRay(Vector3 origin, Vector3 direction, float maxDistance, out GroundHit hit);
-
-/// <summary>Live state of one wheel, refreshed every step.</summary>
-public struct WheelState
-{
-    public bool Grounded;
-    /// <summary>Metres the spring is pushed in from full extension.</summary>
-    public float Compression;
-    public float Load;
-    public Vector3 ContactPoint;
-    public Vector3 ContactNormal;
-    /// <summary>Wheel spin, rad/s, positive rolling forwards.</summary>
-    public float AngularVelocity;
-    /// <summary>Accumulated spin angle in degrees, for drawing.</summary>
-    public float SpinAngle;
-    /// <summary>Road-wheel steering angle, degrees, positive to the right.</summary>
-    public float SteerAngle;
-    public float SlipRatio;
-    /// <summary>Degrees.</summary>
-    public float SlipAngle;
-    public float DriveTorque;
-    public float BrakeTorque;
-    /// <summary>Tyre force on the chassis this step, world space.</summary>
-    public Vector3 TyreForce;
-    public bool Locked;
-    internal bool Anchored;
-    internal Vector3 Anchor;
-    internal float AbsFactor;
-    internal float TcsFactor;
-    internal RigidBody? GroundBody;
-    internal Vector3 Forward, Right, ApplyPoint;
-}
-
 /// <summary>A ray-cast suspension vehicle on a Jitter2 chassis: springs with anti-roll, a combined-slip tyre model,
 /// an engine with a torque curve, an automatic gearbox, brakes with ABS, traction control and ESP. It knows nothing
 /// of components: the caller feeds inputs, calls <see cref="Step"/> before each physics step and reads the state.</summary>
@@ -141,27 +97,53 @@ public sealed class VehicleDynamics
         return true;
     }
 
+    /// <summary>One physics step's worth of vehicle: suspension, drivetrain, tyres, then every force at once.</summary>
     public void Step(float dt)
     {
         if (dt <= 0f) return;
         UpdateEngineStart(dt);
         if (Chassis is not { } body || Ray is not { } castRay) return;
         Steps++;
-        Vector3 pos = ToV(body.Position);
-        Quaternion rot = ToQ(body.Orientation);
-        Vector3 vel = ToV(body.Velocity);
-        Vector3 angVel = ToV(body.AngularVelocity);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
-        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var f = new StepFrame(body, dt);
+        ForwardSpeed = Vector3.Dot(f.Vel, f.Fwd);
+        YawRate = Vector3.Dot(f.AngVel, f.Up);
+        Suspension(in f, castRay);
+        float perWheelDrive = Drivetrain(dt);
+        Tyres(in f, perWheelDrive);
+        ApplyForces(in f, body);
+    }
+
+    /// <summary>The chassis as it stands at the start of a step; every phase reads the same values.</summary>
+    private readonly struct StepFrame
+    {
+        public readonly float Dt;
+        public readonly Vector3 Pos;
+        public readonly Quaternion Rot;
+        public readonly Vector3 Vel;
+        public readonly Vector3 AngVel;
+        public readonly Vector3 Up;
+        public readonly Vector3 Fwd;
+        public readonly float Mass;
+
+        public StepFrame(RigidBody body, float dt)
+        {
+            Dt = dt;
+            Pos = ToV(body.Position);
+            Rot = ToQ(body.Orientation);
+            Vel = ToV(body.Velocity);
+            AngVel = ToV(body.AngularVelocity);
+            Up = Vector3.Transform(Vector3.UnitY, Rot);
+            Fwd = Vector3.Transform(Vector3.UnitZ, Rot);
+            Mass = body.Mass;
+        }
+    }
+
+    /// <summary>Steering, then rays and springs for every wheel before any force is applied, then the anti-roll bars.</summary>
+    private void Suspension(in StepFrame f, GroundRay castRay)
+    {
         VehicleSetup s = Setup;
-        float mass = body.Mass;
-
-        ForwardSpeed = Vector3.Dot(vel, fwd);
-        YawRate = Vector3.Dot(angVel, up);
-
+        float dt = f.Dt;
         float steerTarget = Math.Clamp(Steer, -1f, 1f) * s.MaxSteerAt(ForwardSpeed);
-
-        // 1. Rays and springs for every wheel before any force is applied.
         GroundedWheels = 0;
         Array.Clear(_axleRollForce);
         for (int i = 0; i < _wheels.Length; i++)
@@ -173,10 +155,10 @@ public sealed class VehicleDynamics
                 float maxDelta = s.SteerRate * dt;
                 w.SteerAngle += Math.Clamp(steerTarget - w.SteerAngle, -maxDelta, maxDelta);
             }
-            Vector3 mount = pos + Vector3.Transform(ws.LocalPosition, rot);
+            Vector3 mount = f.Pos + Vector3.Transform(ws.LocalPosition, f.Rot);
             float reach = s.SuspensionTravel + ws.Radius;
             float previous = w.Compression;
-            if (castRay(mount, -up, reach, out GroundHit hit) && hit.Normal.LengthSquared() > 0.5f)
+            if (castRay(mount, -f.Up, reach, out GroundHit hit) && hit.Normal.LengthSquared() > 0.5f)
             {
                 w.Grounded = true;
                 w.Compression = MathF.Min(s.SuspensionTravel, reach - hit.Distance);
@@ -187,8 +169,8 @@ public sealed class VehicleDynamics
                 float k = s.SpringRate * ws.SpringScale;
                 float load = k * w.Compression + s.Damping * ws.SpringScale * compVel;
                 // A progressive bump stop keeps the chassis off the road over the last part of the travel.
-                float bump = w.Compression - 0.8f * s.SuspensionTravel;
-                if (bump > 0f) load += 6f * k * bump;
+                float bump = w.Compression - s.BumpStopStart * s.SuspensionTravel;
+                if (bump > 0f) load += s.BumpStopRate * k * bump;
                 w.Load = load;
                 GroundedWheels++;
             }
@@ -218,8 +200,12 @@ public sealed class VehicleDynamics
             float roll = _axleRollForce[s.Wheels[i].Axle];
             w.Load = MathF.Max(0f, w.Load + (s.Wheels[i].Left ? roll : -roll));
         }
+    }
 
-        // 2. Drivetrain: engine speed from the driven wheels, torque through the current gear.
+    /// <summary>Engine speed from the driven wheels, the gearbox, and the torque each driven wheel gets.</summary>
+    private float Drivetrain(float dt)
+    {
+        VehicleSetup s = Setup;
         float drivenSpin = 0f;
         int drivenCount = 0;
         for (int i = 0; i < _wheels.Length; i++)
@@ -230,18 +216,25 @@ public sealed class VehicleDynamics
         float throttle = ChangingGear || !EngineRunning ? 0f : Math.Clamp(Throttle, 0f, 1f);
         float wheelRpm = MathF.Abs(drivenSpin * ratio * s.FinalDrive) * RpmPerRadS;
         float targetRpm;
-        if (!EngineRunning) targetRpm = EngineStarting ? 250f : 0f;
-        else targetRpm = MathF.Max(wheelRpm, s.IdleRpm + throttle * 500f * (wheelRpm < s.IdleRpm ? 1f : 0f));
-        EngineRpm += (targetRpm - EngineRpm) * MathF.Min(1f, dt * 12f);
+        if (!EngineRunning) targetRpm = EngineStarting ? s.CrankingRpm : 0f;
+        else targetRpm = MathF.Max(wheelRpm, s.IdleRpm + throttle * s.ThrottleIdleRpm * (wheelRpm < s.IdleRpm ? 1f : 0f));
+        EngineRpm += (targetRpm - EngineRpm) * MathF.Min(1f, dt * s.RpmResponse);
         float engineTorque = throttle * EngineTorque * s.TorqueAt(EngineRpm) * (Boost ? s.BoostFactor : 1f);
         if (wheelRpm >= s.MaxRpm) engineTorque = 0f;
         // A heavy truck backs up at a crawl: the governor cuts the drive above the reverse speed limit.
         if (Gear < 0 && MathF.Abs(ForwardSpeed) * 3.6f > s.MaxReverseKmh) engineTorque = 0f;
-        float perWheelDrive = drivenCount > 0 ? engineTorque * ratio * s.FinalDrive * s.Efficiency / drivenCount : 0f;
+        return drivenCount > 0 ? engineTorque * ratio * s.FinalDrive * s.Efficiency / drivenCount : 0f;
+    }
 
-        // 3. Tyres: spin each wheel implicitly against its tyre force, then the combined-slip force.
+    /// <summary>Spins each wheel implicitly against its tyre force, then works out the combined-slip force, the
+    /// parking anchor and the assists' factors for the next step.</summary>
+    private void Tyres(in StepFrame f, float perWheelDrive)
+    {
+        VehicleSetup s = Setup;
+        float dt = f.Dt;
+        Vector3 pos = f.Pos, vel = f.Vel, angVel = f.AngVel, up = f.Up, fwd = f.Fwd;
         float peakSlipTan = MathF.Tan(s.PeakSlipAngle / RadToDeg);
-        float massShare = GroundedWheels > 0 ? mass / GroundedWheels : mass;
+        float massShare = GroundedWheels > 0 ? f.Mass / GroundedWheels : f.Mass;
         for (int i = 0; i < _wheels.Length; i++)
         {
             ref WheelState w = ref _wheels[i];
@@ -332,17 +325,22 @@ public sealed class VehicleDynamics
 
             // Assists read this step's slip and act from the next one, backing off in proportion to how far the
             // slip is past its target so they hold the tyre near its peak instead of pulsing.
-            float target = 1.5f * s.PeakSlipRatio;
-            if (Abs && brake > 0f && -slip > target && MathF.Abs(vLong) > 1f)
-                w.AbsFactor = MathF.Max(0f, w.AbsFactor - 2.5f * (-slip - target));
-            else w.AbsFactor = MathF.Min(1f, w.AbsFactor + 5f * dt);
+            float target = s.AssistSlipTarget * s.PeakSlipRatio;
+            if (Abs && brake > 0f && -slip > target && MathF.Abs(vLong) > s.AbsMinSpeed)
+                w.AbsFactor = MathF.Max(0f, w.AbsFactor - s.AbsBackOff * (-slip - target));
+            else w.AbsFactor = MathF.Min(1f, w.AbsFactor + s.AbsRecovery * dt);
             bool spinning = drive != 0f && MathF.Abs(w.AngularVelocity * r) > MathF.Abs(vLong);
             if (Tcs && spinning && MathF.Abs(slip) > target)
-                w.TcsFactor = MathF.Max(0.05f, w.TcsFactor - 2.5f * (MathF.Abs(slip) - target));
-            else w.TcsFactor = MathF.Min(1f, w.TcsFactor + 3f * dt);
+                w.TcsFactor = MathF.Max(s.TcsMinFactor, w.TcsFactor - s.TcsBackOff * (MathF.Abs(slip) - target));
+            else w.TcsFactor = MathF.Min(1f, w.TcsFactor + s.TcsRecovery * dt);
         }
+    }
 
-        // 4. Apply everything at once.
+    /// <summary>Springs and tyre forces as impulses on the chassis (and back on a moving ground), air drag, ESP.</summary>
+    private void ApplyForces(in StepFrame f, RigidBody body)
+    {
+        VehicleSetup s = Setup;
+        float dt = f.Dt;
         bool wake = Throttle > 0f || Steer != 0f || BrakeInput > 0f || Handbrake || body.IsActive;
         for (int i = 0; i < _wheels.Length; i++)
         {
@@ -358,10 +356,10 @@ public sealed class VehicleDynamics
         }
         if (GroundedWheels > 0)
         {
-            float speed = vel.Length();
-            if (speed > 0.5f) ApplyImpulse(body, -vel * (s.AirDrag * speed * dt), pos, wake);
+            float speed = f.Vel.Length();
+            if (speed > s.AirDragMinSpeed) ApplyImpulse(body, -f.Vel * (s.AirDrag * speed * dt), f.Pos, wake);
         }
-        if (Esp && GroundedWheels > 0 && MathF.Abs(ForwardSpeed) > 3f) ApplyEsp(body, up, fwd, pos, dt, wake);
+        if (Esp && GroundedWheels > 0 && MathF.Abs(ForwardSpeed) > s.EspMinSpeed) ApplyEsp(body, f.Up, f.Fwd, f.Pos, dt, wake);
     }
 
     private void ApplyEsp(RigidBody body, Vector3 up, Vector3 fwd, Vector3 pos, float dt, bool wake)
@@ -373,10 +371,10 @@ public sealed class VehicleDynamics
         if (n > 0) steer /= n;
         float v = ForwardSpeed;
         float expected = v * MathF.Tan(steer / RadToDeg) / _wheelbase;
-        float limit = Setup.Grip * 9.81f / MathF.Max(MathF.Abs(v), 1f);
+        float limit = Setup.Grip * VehicleSetup.Gravity / MathF.Max(MathF.Abs(v), 1f);
         expected = Math.Clamp(expected, -limit, limit);
         float error = YawRate - expected;
-        if (MathF.Abs(error) < 0.03f) return;
+        if (MathF.Abs(error) < Setup.EspDeadband) return;
         float torque = Math.Clamp(-error * Setup.EspGain, -Setup.EspMaxTorque, Setup.EspMaxTorque);
         // A couple of sideways pushes at the ends of the wheelbase: pure yaw, no net force.
         Vector3 side = Vector3.Cross(up, fwd);

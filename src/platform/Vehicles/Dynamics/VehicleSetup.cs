@@ -29,6 +29,10 @@ public sealed class VehicleSetup
     public float Damping = 11000f;
     /// <summary>N/m of left-right compression difference per axle.</summary>
     public float AntiRoll = 90000f;
+    /// <summary>The bump stop: from this fraction of the travel on, each further metre of compression pushes back
+    /// <see cref="BumpStopRate"/> times as hard as the spring, keeping the chassis off the road.</summary>
+    public float BumpStopStart = 0.8f;
+    public float BumpStopRate = 6f;
 
     /// <summary>Peak friction coefficient and the fraction of it left once a tyre slides.</summary>
     public float Grip = 0.85f;
@@ -58,6 +62,12 @@ public sealed class VehicleSetup
     public float UpshiftRpm = 2050f;
     public float DownshiftRpm = 1050f;
     public float ShiftTime = 0.3f;
+    /// <summary>Engine speed while the starter turns it.</summary>
+    public float CrankingRpm = 250f;
+    /// <summary>Revs the gas adds at idle while the driven wheels turn slower than idle (standing, clutch in).</summary>
+    public float ThrottleIdleRpm = 500f;
+    /// <summary>How fast the engine speed follows its target, per second.</summary>
+    public float RpmResponse = 12f;
     /// <summary>(rpm, fraction of the engine's torque) pairs, rising rpm: a low-revving diesel.</summary>
     public Vector2[] TorqueCurve = [new(0, 0.6f), new(700, 0.75f), new(1200, 0.97f), new(1500, 1f), new(1900, 0.92f), new(2400, 0.7f)];
     public float EngineStartTime = 1.2f;
@@ -72,6 +82,27 @@ public sealed class VehicleSetup
     /// <summary>ESP's yaw correction, N·m per rad/s of yaw-rate error, and its ceiling.</summary>
     public float EspGain = 250000f;
     public float EspMaxTorque = 60000f;
+    /// <summary>Yaw-rate error (rad/s) ESP lets pass, and the speed (m/s) below which it stays out.</summary>
+    public float EspDeadband = 0.03f;
+    public float EspMinSpeed = 3f;
+
+    /// <summary>ABS and traction control hold a tyre's slip near this multiple of <see cref="PeakSlipRatio"/>.</summary>
+    public float AssistSlipTarget = 1.5f;
+    /// <summary>How much of the brake ABS takes away per unit of slip past the target, how fast (per second) it
+    /// gives the brake back, and the speed (m/s) below which it lets a wheel lock.</summary>
+    public float AbsBackOff = 2.5f;
+    public float AbsRecovery = 5f;
+    public float AbsMinSpeed = 1f;
+    /// <summary>Traction control: drive taken away per unit of slip past the target, the least drive it leaves,
+    /// and how fast (per second) it gives the drive back.</summary>
+    public float TcsBackOff = 2.5f;
+    public float TcsMinFactor = 0.05f;
+    public float TcsRecovery = 3f;
+    /// <summary>Speed (m/s) below which air drag is left out.</summary>
+    public float AirDragMinSpeed = 0.5f;
+
+    /// <summary>m/s², for the grip limit on the yaw rate ESP aims at.</summary>
+    public const float Gravity = 9.81f;
 
     public float MaxSteerAt(float speed)
     {

@@ -2,24 +2,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game;
 
-/// <summary>The cart's check volume: which logs are inside it right now.</summary>
-public class CheckLogCart : Behaviour
-{
-    public List<GameObject> treeList = new();
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (!other.CompareTag("Tree")) return;
-        if (!treeList.Contains(other.GameObject)) treeList.Add(other.GameObject);
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (!other.CompareTag("Tree")) return;
-        treeList.Remove(other.GameObject);
-    }
-}
-
 /// <summary>The cart's counting volume: a registered log inside counts as delivered, leaving uncounts it. A log
 /// still in the claws is not delivered however far it hangs into the wagon: it counts once it is let go, and a
 /// counted log the claws pick up again is uncounted until it is let go again.</summary>
@@ -50,6 +32,7 @@ public class AddLogToCart : Behaviour
             GameManager.instance!.taskController.IncrementItem(ItemType.TreeDelivered, -1);
     }
 
+    /// <summary>How many logs the cart counts as delivered right now.</summary>
     public int CountedLogs => treeList.Count;
 
     /// <summary>Carried or loose in the grip, a log hangs under a claw; let go it lies under the felled-log container.</summary>

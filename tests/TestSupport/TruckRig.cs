@@ -3,10 +3,13 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace TimberHaul.Vehicles;
+using TimberHaul.Vehicles;
+
+namespace TimberHaul.TestSupport;
 
 /// <summary>A truck chassis on a bare Jitter2 world with flat ground and a ramp, for the headless driving tests
-/// and the benchmark. The game builds its truck from components instead (see the truck prefab).</summary>
+/// and the benchmark. The game builds its truck from components instead (see the truck prefab); the mass here is
+/// the game truck's, so the figures measured on the rig hold for it.</summary>
 public sealed class TruckRig
 {
     public const float TruckMass = 9000f;
@@ -83,7 +86,16 @@ public sealed class TruckRig
         for (int i = 0; i < n; i++) Step(dt);
     }
 
-    public Vector3 Position => VehicleDynamics.ToV(Chassis.Position);
-    public Vector3 Velocity => VehicleDynamics.ToV(Chassis.Velocity);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, VehicleDynamics.ToQ(Chassis.Orientation));
+    public Vector3 Position => ToV(Chassis.Position);
+    public Vector3 Velocity => ToV(Chassis.Velocity);
+    public Vector3 Up
+    {
+        get
+        {
+            JQuaternion q = Chassis.Orientation;
+            return Vector3.Transform(Vector3.UnitY, new Quaternion(q.X, q.Y, q.Z, q.W));
+        }
+    }
+
+    private static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
 }

@@ -1,4 +1,6 @@
-namespace TimberHaul.Engine.Desktop;
+using TimberHaul.Engine;
+
+namespace TimberHaul.App;
 
 /// <summary>"rendertest": a forest road with 400 instanced trees, a truck with a turning crane, 20 cars, a 3D
 /// label and about 30 UI commands. Used to check the renderer by eye and to measure it.</summary>
@@ -160,11 +162,11 @@ public sealed class RenderTestOverlay : Behaviour
 
     public RenderTestOverlay() { _draw = Draw; }
 
-    protected override void OnEnable() => GameObject.Engine!.Rendering.Overlay = _draw;
+    protected override void OnEnable() => EngineCore.Current.Rendering.Overlay = _draw;
 
     protected override void OnDisable()
     {
-        EngineCore e = GameObject.Engine!;
+        EngineCore e = EngineCore.Current;
         if (e.Rendering.Overlay == _draw) e.Rendering.Overlay = null;
     }
 

@@ -4,7 +4,9 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace TimberHaul.Vehicles;
+using TimberHaul.Vehicles;
+
+namespace TimberHaul.TestSupport;
 
 /// <summary>Suspension rays straight into a Jitter2 world, skipping one body (the vehicle's own chassis).
 /// For worlds that are not driven by the engine's physics layer: tests, tools and the benchmark.</summary>

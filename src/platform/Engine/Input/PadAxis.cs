@@ -1,0 +1,3 @@
+namespace TimberHaul.Engine;
+
+public enum PadAxis { LeftX = 0, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }

@@ -1,0 +1,3 @@
+namespace TimberHaul.Engine;
+
+public enum CollisionDetectionMode { Discrete, Continuous, ContinuousDynamic, ContinuousSpeculative }

@@ -1,0 +1,3 @@
+namespace TimberHaul.Engine;
+
+public enum RigidbodyInterpolation { None, Interpolate, Extrapolate }
