@@ -2,7 +2,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Menus;
 
-[Collection("game-state")]
 public sealed class MenuSceneTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-menu-" + Guid.NewGuid().ToString("N"));

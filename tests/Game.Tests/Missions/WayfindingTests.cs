@@ -5,7 +5,6 @@ namespace TimberHaul.Game.Tests.Missions;
 
 /// <summary>What the player is told on the way: the checkpoint count, the counts towards the goal, the target
 /// marker's place on screen, the towing cues.</summary>
-[Collection("game-state")]
 public sealed class WayfindingTests
 {
     private static GameWorld Load(int level)
