@@ -63,6 +63,7 @@ public static class MenuScene
         MenuNavigator nav = menuObj.AddComponent<MenuNavigator>();
         nav.title = title;
         nav.panels = [steering, mode, levels, shop, settings, confirm.GameObject];
+        nav.dialogs = [confirm.GameObject];
         nav.goldText = gold;
         nav.settings = settingsPanel;
 

@@ -132,7 +132,9 @@ public sealed class WayfindingTests
         Transform truck = GameObject.FindWithTag("Player")!.Transform;
         Assert.Contains(hud.keepClear, r => r.GameObject == hud.map);
         Assert.Contains(hud.keepClear, r => r.GameObject.Name == "Dashboard");
-        Assert.Contains(hud.keepClear, r => r.GameObject.Name == "Gas");
+        // The top bar's panels and buttons too, and the crane's (they only count while the crane is worked).
+        foreach (string name in new[] { "Gas", "GoldPanel", "MenuButton", "RestartButton", "PauseButton", "CameraButton", "CraneButton", "CraneStatus", "SawButton", "DriveButton" })
+            Assert.Contains(hud.keepClear, r => r.GameObject.Name == name);
         RectTransform[] parts = [hud.marker.Transform.Find("Ring")!.GetComponent<RectTransform>()!, hud.marker.Transform.Find("DistancePlate")!.GetComponent<RectTransform>()!];
         Assert.True(hud.TryGetTarget(out Vector3 target));
 
