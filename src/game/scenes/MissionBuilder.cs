@@ -12,6 +12,13 @@ public static class MissionBuilder
     public static readonly Color GateColor = new(0.2f, 0.8f, 1f);
     public const float BeaconHeight = 70f;
 
+    /// <summary>A checkpoint's counting square, in metres. Wide against the rig's turning circle: a first-time
+    /// player kept passing beside narrower gates and circling back.</summary>
+    public const float CheckpointSize = 20f;
+
+    /// <summary>The yard gate's square, as wide as the fence's opening allows.</summary>
+    public const float YardGateSize = 14f;
+
     /// <summary>Level 1's checkpoints in order; the last is the yard gate (a finish zone).</summary>
     public static readonly Vector2[] Checkpoints = [new(-120, 0), new(-190, 60), new(-150, -100), new(-44, 0)];
 
@@ -162,13 +169,16 @@ public static class MissionBuilder
             cp.Transform.Position = WorldLayout.OnGround(Checkpoints[i]);
             BoxCollider box = cp.AddComponent<BoxCollider>();
             box.IsTrigger = true;
-            box.Size = new Vector3(14, 6, 14);
+            bool yardGate = i == Checkpoints.Length - 1;
+            // The yard gate stands in the fence's opening, so it keeps the opening's narrower square.
+            float size = yardGate ? YardGateSize : CheckpointSize;
+            box.Size = new Vector3(size, 6, size);
             box.Center = new Vector3(0, 3, 0);
-            var gateMesh = cp.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(12, 0.2f, 12)), new Color(0.2f, 0.8f, 1f, 0.45f));
+            var gateMesh = cp.AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(size - 2f, 0.2f, size - 2f)), new Color(0.2f, 0.8f, 1f, 0.45f));
             _ = gateMesh;
             cp.AddComponent<PlayerCloseToTarget>();
-            BuildCheckpointLabel(cp, i);
-            BuildGate(cp.Transform.Find("Label")!);
+            BuildCheckpointLabel(cp, i, size);
+            BuildGate(cp.Transform.Find("Label")!, size * 0.5f - 0.5f);
             if (i == Checkpoints.Length - 1) cp.AddComponent<FinishMission>();
             else (waypoints[i] = cp.AddComponent<SetNewTarget>()).newTarget = next!.Transform;
             // Only the first checkpoint is live at the start; each one switches on the next.
@@ -182,12 +192,12 @@ public static class MissionBuilder
 
     /// <summary>A gate round a checkpoint's sign, the sign's text on its banner: seen from afar, gone with the sign
     /// once passed. It turns to face the camera with the sign, so it always reads as a gate to drive through.</summary>
-    private static void BuildGate(Transform label)
+    private static void BuildGate(Transform label, float postX)
     {
         var gate = new GameObject("Gate", label);
         gate.AddComponent<FaceCamera>();
         const float bannerY = 6.5f;
-        foreach (float x in new[] { -6.5f, 6.5f })
+        foreach (float x in new[] { -postX, postX })
         {
             var post = new GameObject("Post", gate.Transform);
             post.Transform.LocalPosition = new Vector3(x, (bannerY + 1.3f) * 0.5f, 0);
@@ -197,7 +207,7 @@ public static class MissionBuilder
         // Just behind the sign's text as seen from the camera (the gate's forward points away from it).
         var banner = new GameObject("Banner", gate.Transform);
         banner.Transform.LocalPosition = new Vector3(0, bannerY, 0.3f);
-        banner.Transform.LocalScale = new Vector3(13.6f, 2.6f, 0.3f);
+        banner.Transform.LocalScale = new Vector3(2f * postX + 0.6f, 2.6f, 0.3f);
         banner.AddComponent<MeshRenderer>().Set(Mesh.Box(), new Color(0.07f, 0.1f, 0.14f));
     }
 
@@ -213,12 +223,12 @@ public static class MissionBuilder
     }
 
     /// <summary>A sign over a checkpoint; it goes once the truck has passed.</summary>
-    private static void BuildCheckpointLabel(GameObject checkpoint, int index)
+    private static void BuildCheckpointLabel(GameObject checkpoint, int index, float size)
     {
         var label = new GameObject("Label", checkpoint.Transform) { Layer = GameLayers.Zone };
         BoxCollider box = label.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(14, 6, 14);
+        box.Size = new Vector3(size, 6, size);
         box.Center = new Vector3(0, 3, 0);
         label.AddComponent<GameLabel>();
         var sign = new GameObject("Sign", label.Transform);

@@ -112,7 +112,11 @@ public class TowController : Behaviour
         if (!timer.timerActive) return;
         timer.residualTime = timer.residualTime > PenaltySeconds ? timer.residualTime - PenaltySeconds : 0f;
         GameManager.instance!.Popup("-30 sec");
+        // The popup is small and in the scene; say once on the HUD what the knock cost and why.
+        GameObject.FindObjectOfType<WayfindingHud>()?.Toast(KnockToast);
     }
+
+    internal const string KnockToast = "A knock costs 30 seconds: keep clear of cattle, fences and cars";
 
     private static bool HasConnectedBody(ConfigurableJoint j) => j.ConnectedBody != null && j.ConnectedBody.IsAlive;
 

@@ -2,7 +2,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Missions;
 
-[Collection("game-state")]
 public sealed class CheckpointGateTests
 {
     /// <summary>The truck's body is 2.3 m wide; the gate's posts are 0.6 m thick.</summary>

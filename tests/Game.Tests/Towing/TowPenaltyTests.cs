@@ -48,6 +48,8 @@ public sealed class TowPenaltyTests
         Assert.Equal(leftAfter, timer.residualTime, 3);
         Assert.Equal(penalty && timerActive ? popups + 1 : popups, Popups());
         if (penalty && timerActive) Assert.Contains(GameObject.FindObjectsOfType<InGamePopup>(), p => p.text.Text == "-30 sec");
+        // The HUD says why the clock jumped, only when it did.
+        Assert.Equal(penalty && timerActive ? TowController.KnockToast : "", GameObject.FindObjectOfType<WayfindingHud>()!.ToastText);
     }
 
     [Fact]
