@@ -87,6 +87,12 @@ public sealed class WorldBench : IBenchSection
         }
         engine.Rendering.ShadowsEnabled = true;
         window.Renderer.ShadowMapSize = RaylibRenderer.FullShadowMapSize;
+        // The same view without the HUD: the most a cached HUD could save the rasteriser.
+        window.Renderer.DrawUi = false;
+        double[] noHud = RunLoop(engine, warm / 2, frames / 3, null, "", timed);
+        yield return new BenchFigure("player view, 1024² shadow map, no HUD, median frame rate", 1000.0 / Percentile(noHud, 0.5),
+            $"fps (rasteriser CPU {timed.RasterCpuMs / (frames / 3):0.0} ms per frame)");
+        window.Renderer.DrawUi = true;
         window.Renderer.AdaptiveShadows = true;
         yield return new BenchFigure("player view, renderers / visible", st.Candidates, $"/ {st.Visible}");
         yield return new BenchFigure("player view, batches (draw calls)", st.Batches, $"({st.DrawCalls})");

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace TimberHaul.App;
@@ -23,8 +24,8 @@ public sealed class CommandLine
         "                  [--data-dir DIR] [--screenshot FILE.png] [--record FILE] [--replay FILE]\n" +
         "                  [--autoplay 1..15 [--pad|--keys|--mouse]] [--audio-out FILE.wav]";
 
-    /// <summary>Options later layers add (name → takes a value).</summary>
-    public static readonly Dictionary<string, bool> Extensions = new(StringComparer.Ordinal)
+    /// <summary>Options later layers add (name → takes a value). Fixed: every run parses the same command line.</summary>
+    public static readonly FrozenDictionary<string, bool> Extensions = new Dictionary<string, bool>(StringComparer.Ordinal)
     {
         ["--record"] = true,
         ["--replay"] = true,
@@ -34,7 +35,10 @@ public sealed class CommandLine
         ["--keys"] = false,
         ["--mouse"] = false,
         ["--audio-out"] = true,
-    };
+        // Development aids: open one menu screen at once (screenshots of inner screens); hammer the save.
+        ["--menu-screen"] = true,
+        [SaveStress.Option] = true,
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The value of an added option, or null when it was not given.</summary>
     public string? Option(string name)

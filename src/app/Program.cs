@@ -2,10 +2,6 @@ using TimberHaul.App;
 using TimberHaul.Engine;
 using TimberHaul.Game;
 
-// Development aid: open one menu screen at once (screenshots of inner screens).
-CommandLine.Extensions["--menu-screen"] = true;
-CommandLine.Extensions[SaveStress.Option] = true;
-
 CommandLine cl;
 try
 {

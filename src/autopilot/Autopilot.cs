@@ -180,11 +180,6 @@ public sealed class Autopilot
     /// <summary>Ends the run as won by the plan's own measure (tools and tests that are not a mission).</summary>
     public void Succeed(string why) => Finish(0, why);
 
-#pragma warning disable CA2255 // the game's reset list for tests; the exit code is process-wide
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void JoinStateReset() => GameState.Resetters.Add(static () => GameBoot.ExitCode = 0);
-#pragma warning restore CA2255
-
     private void Finish(int code, string why)
     {
         if (Finished) return;

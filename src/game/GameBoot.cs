@@ -5,8 +5,8 @@ namespace TimberHaul.Game;
 /// <summary>Starting and stopping the game on an engine, shared by every host.</summary>
 public static class GameBoot
 {
-    /// <summary>Process exit code chosen by the game (an autopilot sets it); 0 by default.</summary>
-    public static int ExitCode { get; set; }
+    /// <summary>Process exit code chosen by the current engine's game (an autopilot sets it); 0 by default.</summary>
+    public static int ExitCode { get => GameContext.CurrentOrNull?.ExitCode ?? 0; set => GameContext.Current.ExitCode = value; }
 
     public static void Start(EngineCore engine, GameLaunch launch)
     {

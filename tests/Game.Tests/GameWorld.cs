@@ -1,17 +1,14 @@
 using TimberHaul.Engine;
 
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
-
 namespace TimberHaul.Game.Tests;
 
-/// <summary>A fresh engine and fresh process-wide game state for one test.</summary>
+/// <summary>A fresh engine, and with it a fresh game (its context), for one test.</summary>
 public sealed class GameWorld
 {
     public EngineCore Engine { get; }
 
     public GameWorld(string? dataDir = null, int seed = 1)
     {
-        GameState.ResetForTests();
         Engine = new EngineCore(new EngineOptions { DataDirectory = dataDir, RethrowExceptions = true, RandomSeed = seed });
     }
 
@@ -41,7 +38,3 @@ public sealed class GameWorld
         return w;
     }
 }
-
-/// <summary>Serialises tests that touch process-wide game state.</summary>
-[CollectionDefinition("game-state", DisableParallelization = true)]
-public sealed class GameStateCollection { }

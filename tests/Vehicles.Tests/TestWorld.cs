@@ -1,8 +1,5 @@
 using TimberHaul.Engine;
 
-// The gas-sound hook is process-wide, so these tests must not run side by side.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
-
 namespace TimberHaul.Vehicles.Tests;
 
 /// <summary>A fresh engine per test with exceptions rethrown, and keys a test can hold down.</summary>

@@ -20,10 +20,10 @@ public class QVAdsManager : Behaviour
     internal Text fakeAdevertText = null!;
     internal Button fakeAdevertButton = null!;
 
-    public static QVAdsManager? Instance { get; private set; }
-    public static readonly CallbackList IncentivizedComplited = new();
-    public static readonly CallbackList IncentivizedIncomplited = new();
-    public static readonly CallbackList InterstitialCompleted = new();
+    public static QVAdsManager? Instance { get => GameContext.CurrentOrNull?.AdsManager; private set => GameContext.Current.AdsManager = value; }
+    public static CallbackList IncentivizedComplited => GameContext.Current.IncentivizedComplited;
+    public static CallbackList IncentivizedIncomplited => GameContext.Current.IncentivizedIncomplited;
+    public static CallbackList InterstitialCompleted => GameContext.Current.InterstitialCompleted;
 
     public static bool IsAvailableRewarded => Instance is { } m && m.IsAlive && m._sdk.IsRewardedAdReady(m.maxRewardedId);
     public static bool IsAvailableInterstitial => Instance is { } m && m.IsAlive && m._sdk.IsInterstitialReady(m.maxInterstitialId);
@@ -241,17 +241,4 @@ public class QVAdsManager : Behaviour
         adCanvasGO.SetActive(false);
         InterstitialCompleted.Invoke();
     }
-
-    internal static void ResetProcessState()
-    {
-        Instance = null;
-        IncentivizedComplited.Clear();
-        IncentivizedIncomplited.Clear();
-        InterstitialCompleted.Clear();
-    }
-
-#pragma warning disable CA2255 // the game's own reset list for tests; no other way to join it without touching flow/
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void JoinStateReset() => GameState.Resetters.Add(ResetProcessState);
-#pragma warning restore CA2255
 }

@@ -11,9 +11,10 @@ public class AudioManager : Behaviour
     public AudioSource logFallSource = null!;
     public AudioClip[] clips = [];
 
-    public static AudioManager? instance;
-    public static readonly Dictionary<string, AudioClip> sounds = new(StringComparer.Ordinal);
-    public static AudioClip? currentClip;
+    public static AudioManager? instance { get => GameContext.CurrentOrNull?.AudioManager; set => GameContext.Current.AudioManager = value; }
+    /// <summary>The name table: one per engine, filled by each manager's clips, never cleared.</summary>
+    public static Dictionary<string, AudioClip> sounds => GameContext.Current.Sounds;
+    public static AudioClip? currentClip { get => GameContext.CurrentOrNull?.CurrentClip; set => GameContext.Current.CurrentClip = value; }
 
     protected override void Start()
     {
@@ -60,11 +61,4 @@ public class AudioManager : Behaviour
     public void PlayGasClip() => gasSource.Play();
     public void PlaySawClip() => sawSource.Play();
     public void PlayLogFallClip() => logFallSource.Play();
-
-    internal static void ResetProcessState()
-    {
-        instance = null;
-        sounds.Clear();
-        currentClip = null;
-    }
 }

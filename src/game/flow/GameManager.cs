@@ -8,7 +8,7 @@ namespace TimberHaul.Game;
 /// <summary>The hub of a game scene: sets the level up, freezes and unfreezes it, ends it and leaves it.</summary>
 public class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    public static GameManager? instance { get => GameContext.CurrentOrNull?.GameManager; set => GameContext.Current.GameManager = value; }
 
     public BotController? botController;
     public MonoPull pull = null!;

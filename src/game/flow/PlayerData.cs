@@ -2,28 +2,30 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game;
 
-/// <summary>The player's saved progress, process-wide; one surviving component loads it at app start.</summary>
+/// <summary>The player's saved progress, one per engine; one surviving component loads it at app start.</summary>
 public class PlayerData : Behaviour
 {
-    public static PlayerData? instance;
+    // The progress is the current engine's (GameContext); these names read and write it.
+    public static PlayerData? instance { get => GameContext.CurrentOrNull?.PlayerData; set => GameContext.Current.PlayerData = value; }
 
-    private static int gold;
-    public static int playerLevel;
-    public static int highestLevel;
-    public static int breaksLevel;
-    public static int engineLevel;
-    public static int towLevel;
-    public static int steeringType;
-    public static int tutorialCompleted;
-    public static int menuSteeringChoose;
-    public static int missionLevel;
+    private static int gold { get => GameContext.CurrentOrNull?.Gold ?? 0; set => GameContext.Current.Gold = value; }
+    public static int playerLevel { get => GameContext.CurrentOrNull?.PlayerLevel ?? 0; set => GameContext.Current.PlayerLevel = value; }
+    public static int highestLevel { get => GameContext.CurrentOrNull?.HighestLevel ?? 0; set => GameContext.Current.HighestLevel = value; }
+    public static int breaksLevel { get => GameContext.CurrentOrNull?.BreaksLevel ?? 0; set => GameContext.Current.BreaksLevel = value; }
+    public static int engineLevel { get => GameContext.CurrentOrNull?.EngineLevel ?? 0; set => GameContext.Current.EngineLevel = value; }
+    public static int towLevel { get => GameContext.CurrentOrNull?.TowLevel ?? 0; set => GameContext.Current.TowLevel = value; }
+    public static int steeringType { get => GameContext.CurrentOrNull?.SteeringType ?? 0; set => GameContext.Current.SteeringType = value; }
+    public static int tutorialCompleted { get => GameContext.CurrentOrNull?.TutorialCompleted ?? 0; set => GameContext.Current.TutorialCompleted = value; }
+    public static int menuSteeringChoose { get => GameContext.CurrentOrNull?.MenuSteeringChoose ?? 0; set => GameContext.Current.MenuSteeringChoose = value; }
+    public static int missionLevel { get => GameContext.CurrentOrNull?.MissionLevel ?? 0; set => GameContext.Current.MissionLevel = value; }
 
-    public static readonly CallbackList GoldChanged = new();
-    public static readonly CallbackList TutorialComplitedEvent = new();
+    public static CallbackList GoldChanged => GameContext.Current.GoldChanged;
+    public static CallbackList TutorialComplitedEvent => GameContext.Current.TutorialComplitedEvent;
 
-    public static readonly IReadOnlyDictionary<int, int> EngineUpgrade;
-    public static readonly IReadOnlyDictionary<int, int> BreaksUpgrade;
-    public static readonly IReadOnlyDictionary<int, int> TowUpgrade;
+    // Fixed prices, shared by every engine: nothing writes them.
+    public static readonly IReadOnlyDictionary<int, int> EngineUpgrade = BuildPrices();
+    public static readonly IReadOnlyDictionary<int, int> BreaksUpgrade = BuildPrices();
+    public static readonly IReadOnlyDictionary<int, int> TowUpgrade = BuildPrices();
 
     public const string KeyGold = "GoldCurrent";
     public const string KeyPlayerLevel = "PlayerLevel";
@@ -35,19 +37,12 @@ public class PlayerData : Behaviour
     public const string KeyTutorial = "Tutorial";
     public const string KeyMenuSteeringChoose = "MenuSteeringChoose";
 
-    static PlayerData()
-    {
-        EngineUpgrade = BuildPrices();
-        BreaksUpgrade = BuildPrices();
-        TowUpgrade = BuildPrices();
-    }
-
-    private static Dictionary<int, int> BuildPrices()
+    private static IReadOnlyDictionary<int, int> BuildPrices()
     {
         var d = new Dictionary<int, int>();
         for (int level = 1; level <= 10; level++) d[level] = level * 1000;
         d[11] = 10000;
-        return d;
+        return d.AsReadOnly();
     }
 
     /// <summary>Gold plus a reward or minus a price, held in 0..int.MaxValue instead of wrapping.</summary>
@@ -201,14 +196,4 @@ public class PlayerData : Behaviour
     }
 
     public void ClearData() => Prefs.DeleteAll();
-
-    /// <summary>Back to a fresh process: tests and a second engine in one process start clean.</summary>
-    internal static void ResetProcessState()
-    {
-        instance = null;
-        gold = playerLevel = highestLevel = breaksLevel = engineLevel = towLevel = 0;
-        steeringType = tutorialCompleted = menuSteeringChoose = missionLevel = 0;
-        GoldChanged.Clear();
-        TutorialComplitedEvent.Clear();
-    }
 }

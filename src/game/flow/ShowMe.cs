@@ -25,7 +25,7 @@ public class ShowMe : Behaviour
     public const string BannerText = "SHOW ME — press any control to take over";
 
     /// <summary>Filled by the app before the first scene loads; null offers no SHOW ME.</summary>
-    public static IShowMePilot? Pilot { get; set; }
+    public static IShowMePilot? Pilot { get => GameContext.CurrentOrNull?.ShowMePilot; set => GameContext.Current.ShowMePilot = value; }
 
     public GameObject banner = null!;
     public PauseMenu? pauseMenu;
@@ -34,11 +34,6 @@ public class ShowMe : Behaviour
     public GameObject[] blockers = [];
 
     private GameManager? _gm;
-
-#pragma warning disable CA2255 // the game's reset list for tests: the pilot belongs to one engine's run
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void JoinStateReset() => GameState.Resetters.Add(static () => Pilot = null);
-#pragma warning restore CA2255
 
     public static void RegisterInput(InputState input)
     {

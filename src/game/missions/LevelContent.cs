@@ -3,24 +3,19 @@ using System.Text.Json.Serialization;
 
 namespace TimberHaul.Game;
 
-/// <summary>Per-level mission data authored in content/levels.json: zone, reward, description, start, timer.</summary>
+/// <summary>Per-level mission data authored in content/levels.json: zone, reward, description, start, timer.
+/// Read-only once parsed, so every engine in the process shares the one loaded copy.</summary>
 public sealed class LevelContent
 {
     public const int LevelCount = 16;
 
-    [JsonPropertyName("levels")] public List<LevelData> Levels { get; set; } = new();
+    [JsonPropertyName("levels")] public IReadOnlyList<LevelData> Levels { get; init; } = [];
 
     public LevelData this[int level] => Levels[level];
 
-    private static LevelContent? s_cached;
+    private static readonly Lazy<LevelContent> s_loaded = new(() => Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels.json"))));
 
-    public static LevelContent Load()
-    {
-        if (s_cached != null) return s_cached;
-        string path = Path.Combine(AppContext.BaseDirectory, "content", "levels.json");
-        s_cached = Parse(File.ReadAllText(path));
-        return s_cached;
-    }
+    public static LevelContent Load() => s_loaded.Value;
 
     public static LevelContent Parse(string json)
     {
@@ -35,20 +30,20 @@ public sealed class LevelContent
 
 public sealed class LevelData
 {
-    [JsonPropertyName("level")] public int Level { get; set; }
-    [JsonPropertyName("zone")] public GroundPoint? Zone { get; set; }
-    [JsonPropertyName("radius")] public float Radius { get; set; }
-    [JsonPropertyName("reward")] public int Reward { get; set; }
-    [JsonPropertyName("description")] public string Description { get; set; } = "";
-    [JsonPropertyName("start")] public GroundPoint? Start { get; set; }
-    [JsonPropertyName("timer")] public float? Timer { get; set; }
-    [JsonPropertyName("activate")] public List<string> Activate { get; set; } = new();
-    [JsonPropertyName("deactivate")] public List<string> Deactivate { get; set; } = new();
+    [JsonPropertyName("level")] public int Level { get; init; }
+    [JsonPropertyName("zone")] public GroundPoint? Zone { get; init; }
+    [JsonPropertyName("radius")] public float Radius { get; init; }
+    [JsonPropertyName("reward")] public int Reward { get; init; }
+    [JsonPropertyName("description")] public string Description { get; init; } = "";
+    [JsonPropertyName("start")] public GroundPoint? Start { get; init; }
+    [JsonPropertyName("timer")] public float? Timer { get; init; }
+    [JsonPropertyName("activate")] public IReadOnlyList<string> Activate { get; init; } = [];
+    [JsonPropertyName("deactivate")] public IReadOnlyList<string> Deactivate { get; init; } = [];
 }
 
 public sealed class GroundPoint
 {
-    [JsonPropertyName("x")] public float X { get; set; }
-    [JsonPropertyName("z")] public float Z { get; set; }
-    [JsonPropertyName("yaw")] public float Yaw { get; set; }
+    [JsonPropertyName("x")] public float X { get; init; }
+    [JsonPropertyName("z")] public float Z { get; init; }
+    [JsonPropertyName("yaw")] public float Yaw { get; init; }
 }

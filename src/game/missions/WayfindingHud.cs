@@ -40,7 +40,7 @@ public class WayfindingHud : Behaviour
     /// <summary>The marker's extent around its pin in canvas units (screen y down): the distance plate sits above.</summary>
     public static readonly Vector2 MarkerHalfWidth = new(75f, 0f);
     public const float MarkerAbove = 94f, MarkerBelow = 28f;
-    private readonly UiRect[] _clear = new UiRect[12];
+    private readonly UiRect[] _clear = new UiRect[32];
 
     private float _toastLeft;
     private int _settingsVersion = -1;

@@ -57,8 +57,9 @@ public static class HudBuilder
     {
         var tmObj = new GameObject("TextManager");
         TextManager tm = tmObj.AddComponent<TextManager>();
-        Image box = Ui.CreatePanel(ctx.GameGui, "MessageBox", Placement.At(UiAnchor.Top, new(0, -225), new(900, 200)), Dark);
-        Ui.CreateText(box, "Message", Placement.Stretch(30, 70, 30, 20), "", 34, TextAnchor.MiddleCenter, Color.White);
+        Image box = Ui.CreatePanel(ctx.GameGui, "MessageBox", Placement.At(UiAnchor.Top, new(0, -225), new(900, 240)), Dark);
+        // Room for three lines above the START and SHOW ME buttons.
+        Ui.CreateText(box, "Message", Placement.Stretch(30, 84, 30, 14), "", 34, TextAnchor.MiddleCenter, Color.White);
         Button ok = Ui.CreateButton(box, "StartButton", Placement.At(UiAnchor.Bottom, new(0, 14), new(240, 56)), "START", color: Accent, fontSize: 30);
         ok.NavigationDefault = true;
         box.GameObject.SetActive(false);

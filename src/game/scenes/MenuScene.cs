@@ -9,7 +9,7 @@ public static class MenuScene
 {
     /// <summary>A screen to open at once (development aid for screenshots): title, steering, mode, levels, shop,
     /// settings or erase.</summary>
-    public static string? StartScreen;
+    public static string? StartScreen { get => GameContext.CurrentOrNull?.MenuStartScreen; set => GameContext.Current.MenuStartScreen = value; }
 
 
     public static void Build()
@@ -63,6 +63,7 @@ public static class MenuScene
         MenuNavigator nav = menuObj.AddComponent<MenuNavigator>();
         nav.title = title;
         nav.panels = [steering, mode, levels, shop, settings, confirm.GameObject];
+        nav.dialogs = [confirm.GameObject];
         nav.goldText = gold;
         nav.settings = settingsPanel;
 

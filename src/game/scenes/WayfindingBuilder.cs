@@ -46,14 +46,24 @@ public static class WayfindingBuilder
         });
     }
 
-    private static readonly string[] s_fixedPanels = ["Dashboard", "Gas", "Brake", "Handbrake", "SteerButtons", "SteeringWheel", "GearBox", "BrakeLock"];
+    private static readonly string[] s_fixedPanels = ["Dashboard", "Gas", "Brake", "Handbrake", "SteerButtons", "SteeringWheel", "GearBox", "BrakeLock", "CraneButton"];
+    private static readonly string[] s_topBar = ["GoldPanel", "TimerPanel", "MenuButton", "RestartButton", "PauseButton", "PlayButton", "CameraButton"];
+    private static readonly string[] s_cranePanels = ["CraneStatus", "SawButton", "StowButton", "RaiseButton", "DriveButton"];
 
     private static RectTransform[] KeepClear(GameSceneContext ctx, WayfindingHud hud)
     {
         var panels = new List<RectTransform> { hud.map.GetComponent<RectTransform>()! };
-        foreach (string name in s_fixedPanels)
-            if (ctx.DriverGui.Transform.FindDeep(name)?.GetComponent<RectTransform>() is RectTransform r) panels.Add(r);
+        AddPanels(panels, ctx.DriverGui, s_fixedPanels);
+        AddPanels(panels, ctx.GameGui, s_topBar);
+        // Only while the crane is worked: the marker skips panels that are not showing.
+        AddPanels(panels, ctx.CraneGui, s_cranePanels);
         return panels.ToArray();
+    }
+
+    private static void AddPanels(List<RectTransform> panels, GameObject root, string[] names)
+    {
+        foreach (string name in names)
+            if (root.Transform.FindDeep(name)?.GetComponent<RectTransform>() is RectTransform r) panels.Add(r);
     }
 
     private static void BuildMarker(GameSceneContext ctx, WayfindingHud hud)

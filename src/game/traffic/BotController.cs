@@ -7,7 +7,7 @@ namespace TimberHaul.Game;
 /// fewer than <see cref="max_objects"/> are out and taking back those that strayed too far.</summary>
 public class BotController : Behaviour
 {
-    public static BotController? Instance;
+    public static BotController? Instance { get => GameContext.CurrentOrNull?.BotController; set => GameContext.Current.BotController = value; }
 
     public readonly CallbackList<CarAI> OnDeath = new();
     public readonly CallbackList<CarAI> OnInit = new();
@@ -53,7 +53,6 @@ public class BotController : Behaviour
         public Vector3 position => obj.Transform.Position;
     }
 
-    static BotController() => GameState.Resetters.Add(static () => Instance = null);
 
     public void Init()
     {

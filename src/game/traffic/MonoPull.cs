@@ -12,7 +12,7 @@ public sealed class PullNode
 /// instances after it. Objects are switched on and off, never destroyed.</summary>
 public class MonoPull : Behaviour
 {
-    public static MonoPull? Instance;
+    public static MonoPull? Instance { get => GameContext.CurrentOrNull?.MonoPull; set => GameContext.Current.MonoPull = value; }
 
     private Dictionary<string, List<PullNode>> hash = new(StringComparer.Ordinal);
     private Dictionary<string, GameObject> aux = new(StringComparer.Ordinal);

@@ -7,7 +7,7 @@ namespace TimberHaul.Game;
 /// spawn point every few seconds and switches off cars that are too far away or at a very different height.</summary>
 public class TrafficManager : Behaviour
 {
-    public static TrafficManager? instance;
+    public static TrafficManager? instance { get => GameContext.CurrentOrNull?.TrafficManager; set => GameContext.Current.TrafficManager = value; }
 
     public GameObject[] carPool = [];
     public float spawnTime = 3f;
@@ -22,8 +22,6 @@ public class TrafficManager : Behaviour
     private const float MinSpawnDistance = 120f;
     private const float MaxHeightDifference = 10f;
     private readonly List<MeshRenderer> _renderers = new();
-
-    static TrafficManager() => GameState.Resetters.Add(static () => instance = null);
 
     protected override void Awake() => instance = this;
 

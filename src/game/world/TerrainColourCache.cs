@@ -15,7 +15,16 @@ public static class TerrainColourCache
 
     /// <summary>What must match for a kept file to be used: the game assembly (the paint and the layout are its
     /// code, and a deterministic build changes its id whenever they change).</summary>
-    public static Guid BuildId { get; set; } = typeof(TerrainPaint).Assembly.ManifestModule.ModuleVersionId;
+    public static Guid BuildId
+    {
+        get => t_buildId ?? s_buildId;
+        // Only a test sets another id, and only its own thread sees it: the valley another test bakes meanwhile
+        // keeps this build's id.
+        set => t_buildId = value == s_buildId ? null : value;
+    }
+
+    private static readonly Guid s_buildId = typeof(TerrainPaint).Assembly.ManifestModule.ModuleVersionId;
+    [ThreadStatic] private static Guid? t_buildId;
 
     /// <summary>The colours for a <paramref name="size"/>² texture: kept ones when they fit, otherwise painted
     /// by <paramref name="paint"/> and kept for the next start.</summary>

@@ -34,7 +34,8 @@ internal sealed unsafe class LitMaterial : IDisposable
 
     public LitMaterial()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        CompareShadows = GlExtras.Available;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(CompareShadows));
         if (_shader.Id == 0) throw new InvalidOperationException("The lit shader did not compile.");
         _locMvp = Raylib.GetShaderLocation(_shader, "mvp");
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
@@ -48,6 +49,12 @@ internal sealed unsafe class LitMaterial : IDisposable
         _locUseTexture = Raylib.GetShaderLocation(_shader, "useTexture");
         _locTexture0 = Raylib.GetShaderLocation(_shader, "texture0");
         _locTexture1 = Raylib.GetShaderLocation(_shader, "texture1");
+        // A uniform renamed in the shader but not here draws wrong light or no shadows: say so in the log. Not a
+        // refusal, since a driver may drop a uniform its compiler finds unused and the picture is still right.
+        ReadOnlySpan<int> required = [_locMvp, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange,
+            _locShadowVP, _locShadowParams, _locUseTexture, _locTexture0, _locTexture1];
+        foreach (int loc in required)
+            if (loc < 0) MissingUniforms++;
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -57,6 +64,13 @@ internal sealed unsafe class LitMaterial : IDisposable
     }
 
     public Texture2D White { get; }
+
+    /// <summary>True when the shader reads the shadow map through a comparing sampler: the map must then be made
+    /// one with <see cref="GlExtras.MakeShadowCompare"/>.</summary>
+    public bool CompareShadows { get; }
+
+    /// <summary>Uniforms the renderer sets that the compiled lit shader does not have.</summary>
+    public int MissingUniforms { get; }
 
     /// <summary>The shadow map (bound as texture1) and the light's view-projection (raylib layout);
     /// strength 0 switches shadows off.</summary>
@@ -80,7 +94,8 @@ internal sealed unsafe class LitMaterial : IDisposable
         Uniform(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
         Uniform(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
         Uniform(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Uniform(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        var fog = new Vector2(fogRange.X, 1f / MathF.Max(fogRange.Y - fogRange.X, 0.001f));
+        Uniform(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Starts the lit pass: <paramref name="viewProj"/> is System.Numerics (row vectors).</summary>

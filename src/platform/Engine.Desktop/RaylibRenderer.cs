@@ -31,9 +31,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Batch> _casterList = new();
     private readonly InstanceBuffer _instances = new();
     private readonly InstanceBuffer _casterInstances = new();
-    // Each texture's batches together, so a frame switches textures only a few times, textured ones (the ground)
-    // first, then the plain colours; nearest first within each group, so what hides the rest is drawn first.
+    // Each texture's batches together, so a frame switches textures only a few times; nearest first within each
+    // group, so what hides the rest is drawn first. The textured ones (the ground, the dearest pixels) go last, so
+    // the depth test spares them wherever roads, trees and the truck already cover them; they are drawn pushed a
+    // little deeper so the roads lying on them still win ties. Without that offset they have to go first.
     private static readonly Comparison<Batch> DrawOrder = (a, b) =>
+        a.TextureId != b.TextureId ? a.TextureId.CompareTo(b.TextureId) : a.Nearest.CompareTo(b.Nearest);
+    private static readonly Comparison<Batch> TexturedFirst = (a, b) =>
         a.TextureId != b.TextureId ? b.TextureId.CompareTo(a.TextureId) : a.Nearest.CompareTo(b.Nearest);
     /// <summary>The shadow map's side as drawn on a machine that keeps up; <see cref="ReducedShadowMapSize"/> where it does not.</summary>
     public const int FullShadowMapSize = 1024;
@@ -48,6 +52,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         _log = log;
         _lit = new LitMaterial();
+        if (_lit.MissingUniforms > 0) _log.Warning($"The lit shader lacks {_lit.MissingUniforms} of the uniforms the renderer sets; light or shadows may look wrong.");
         _font = new TextFont(fontPath ?? TextFont.DefaultPath, log);
     }
 
@@ -135,7 +140,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             MeshRenderer r = all[i];
             if (r.Mesh is { TriangleCount: > 0 } mesh) Upload(mesh);
-            if (r.Texture is { } tex) Upload(tex);
+            if (r.Texture is { } tex) Upload(tex, mipmaps: true);
         }
     }
 
@@ -190,7 +195,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
         _lit.BeginLit(view * proj);
         var frustum = new Frustum(view * proj);
-        foreach (Batch b in _opaque) DrawBatch(b, frustum, ref stats);
+        bool offset = false;
+        foreach (Batch b in _opaque)
+        {
+            if (!offset && b.TextureId != 0 && GlExtras.Available) GlExtras.DepthOffset(offset = true);
+            DrawBatch(b, frustum, ref stats);
+        }
+        if (offset) GlExtras.DepthOffset(false);
         if (_transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -312,6 +323,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.FramebufferAttach(_shadowFbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(_shadowFbo);
         Rlgl.DisableFramebuffer();
+        if (ok && _lit.CompareShadows) GlExtras.MakeShadowCompare(tex);
         if (!ok)
         {
             _log.Warning("Shadow map target is not supported here; drawing without shadows.");
@@ -367,7 +379,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 b.Frame = _frame;
                 b.Count = 0;
                 b.Nearest = float.MaxValue;
-                b.TextureId = r.Texture != null ? Upload(r.Texture).Id : 0;
+                b.TextureId = r.Texture != null ? Upload(r.Texture, mipmaps: true).Id : 0;
                 (seeThrough ? _transparent : _opaque).Add(b);
             }
             Matrix4x4 m = Handedness.ModelMatrix(r.RenderMatrix);
@@ -377,7 +389,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             EColor c = r.Color;
             b.Add(m, new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f)));
         }
-        _opaque.Sort(DrawOrder);
+        _opaque.Sort(GlExtras.Available ? DrawOrder : TexturedFirst);
         _instances.Clear();
         foreach (Batch b in _opaque) b.CopyTo(_instances);
         foreach (Batch b in _transparent) b.CopyTo(_instances);
@@ -386,7 +398,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawBatch(Batch b, in Frustum frustum, ref RenderStats stats)
     {
-        _lit.SetTexture(b.Key.Texture != null ? Upload(b.Key.Texture) : null);
+        _lit.SetTexture(b.Key.Texture != null ? Upload(b.Key.Texture, mipmaps: true) : null);
         stats.Batches++;
         DrawChunks(b, _instances, frustum, ref stats);
     }
@@ -567,29 +579,39 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (gm.Shared) _shapes.Remove(gm.Shape);
     }
 
-    private Texture2D Upload(ETexture texture)
+    /// <summary>The GPU copy of a texture, made or refreshed when its pixels changed. Textures laid on meshes get
+    /// mipmaps: the ground's colour map seen far off then reads a small level instead of scattered texels of the
+    /// full one, which a software renderer pays for in cache misses (and which shimmered).</summary>
+    private Texture2D Upload(ETexture texture, bool mipmaps = false)
     {
         if (!_textures.TryGetValue(texture, out GpuTexture? gt))
         {
             gt = new GpuTexture();
             _textures.Add(texture, gt);
         }
-        if (gt.Version == texture.Version) return gt.Texture;
+        if (gt.Version == texture.Version && (!mipmaps || gt.Texture.Mipmaps > 1 || !CanMipmap(texture))) return gt.Texture;
+        mipmaps = (mipmaps || gt.Texture.Mipmaps > 1) && CanMipmap(texture);
         fixed (byte* px = texture.Pixels)
         {
-            if (gt.Texture.Id != 0 && gt.Texture.Width == texture.Width && gt.Texture.Height == texture.Height && gt.Texture.Mipmaps == 1)
+            if (gt.Texture.Id != 0 && gt.Texture.Width == texture.Width && gt.Texture.Height == texture.Height && gt.Texture.Mipmaps == 1 && !mipmaps)
                 Raylib.UpdateTexture(gt.Texture, px);
             else
             {
                 if (gt.Texture.Id != 0) Raylib.UnloadTexture(gt.Texture);
                 var img = new Raylib_cs.Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gt.Texture = Raylib.LoadTextureFromImage(img);
+                if (mipmaps) Raylib.GenTextureMipmaps(ref gt.Texture);
+                // With mipmaps raylib reads the nearest level bilinearly: one lookup per pixel, as without.
                 Raylib.SetTextureFilter(gt.Texture, TextureFilter.Bilinear);
             }
         }
         gt.Version = texture.Version;
         return gt.Texture;
     }
+
+    // GL ES and older GL only build mipmaps of power-of-two sides; small textures gain nothing from them.
+    private static bool CanMipmap(ETexture t) =>
+        t.Width >= 64 && t.Height >= 64 && (t.Width & (t.Width - 1)) == 0 && (t.Height & (t.Height - 1)) == 0;
 
     /// <summary>Drops batches and GPU copies nothing has drawn for a while (meshes of unloaded scenes).</summary>
     private void PruneBatches()

@@ -5,6 +5,9 @@ namespace TimberHaul.Engine.Desktop;
 /// layout stays in each mesh's vertex array, so two shaders placing it differently would corrupt each other's normals.</summary>
 internal static class Shaders
 {
+    // Light and fog inputs are worked out per vertex: the ground is flat quads and a 4 m grid, the props flat faces
+    // and few-sided cylinders, so per-pixel lighting looked no different and a software renderer paid for it on
+    // every pixel. What stays per pixel is what varies inside a triangle: the texture, the shadow and the distance.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -14,40 +17,58 @@ internal static class Shaders
         layout(location = 14) in vec4 instanceColor;
         uniform mat4 mvp;
         uniform mat4 shadowVP;
+        uniform vec3 lightDir;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec4 shadowParams;
         out vec4 fragColor;
-        out vec3 fragPosition;
+        out vec3 fragEye;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragShadow;
+        out vec3 fragAmbient;
+        out float fragNdl;
+        out vec3 fragShadow;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             // Inverse-transpose of rotation x scale without an inverse: divide by the squared axis scales.
             mat3 m = mat3(instanceTransform);
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
-            fragPosition = world.xyz;
+            vec3 n = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
+            float ndl = max(dot(n, -lightDir), 0.0);
+            fragNdl = ndl;
+            // A little more light from the sky than from the ground keeps unlit sides readable.
+            fragAmbient = ambient * (0.8 + 0.2 * n.y);
+            fragEye = world.xyz - viewPos;
             fragTexCoord = vertexTexCoord;
             fragColor = instanceColor;
-            fragShadow = shadowVP * world;
+            // The sun's projection is orthographic (w = 1), so the map coordinates interpolate exactly; the
+            // slope-scaled bias against acne is taken off the depth here.
+            vec3 p = (shadowVP * world).xyz * 0.5 + 0.5;
+            p.z -= shadowParams.y * (1.0 + 2.0 * (1.0 - ndl));
+            fragShadow = p;
             gl_Position = mvp * world;
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>The lit fragment shader; <paramref name="compareSampler"/>: the shadow map answers depth comparisons
+    /// itself (one filtered lookup), otherwise four plain taps do.</summary>
+    public static string LitFragment(bool compareSampler) => "#version 330\n" + (compareSampler ? "#define COMPARE_SAMPLER\n" : "") + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec4 fragColor;
-        in vec3 fragPosition;
+        in vec3 fragEye;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragShadow;
+        in vec3 fragAmbient;
+        in float fragNdl;
+        in vec3 fragShadow;
         uniform sampler2D texture0;
+        #ifdef COMPARE_SAMPLER
+        uniform sampler2DShadow texture1;
+        #else
         uniform sampler2D texture1;
+        #endif
         uniform float useTexture;
-        uniform vec3 lightDir;
         uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec4 shadowParams;
@@ -57,33 +78,32 @@ internal static class Shaders
             vec4 albedo = fragColor;
             // Most surfaces are plain colours: a software renderer pays for every texture fetch.
             if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord);
-            vec3 n = normalize(fragNormal);
-            float ndl = max(dot(n, -lightDir), 0.0);
             float shade = 1.0;
-            if (shadowParams.x > 0.0 && ndl > 0.0)
+            if (shadowParams.x > 0.0 && fragNdl > 0.0)
             {
-                vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+                vec3 p = fragShadow;
                 vec2 edge = min(p.xy, 1.0 - p.xy);
                 if (edge.x > 0.0 && edge.y > 0.0 && p.z < 1.0)
                 {
-                    // Slope-scaled bias against acne; four taps soften the edge.
-                    float bias = shadowParams.y * (1.0 + 2.0 * (1.0 - ndl));
+        #ifdef COMPARE_SAMPLER
+                    float sum = texture(texture1, p);
+        #else
                     float t = shadowParams.z;
                     float sum = 0.0;
-                    sum += step(p.z - bias, texture(texture1, p.xy + vec2(-t, -t)).r);
-                    sum += step(p.z - bias, texture(texture1, p.xy + vec2( t, -t)).r);
-                    sum += step(p.z - bias, texture(texture1, p.xy + vec2(-t,  t)).r);
-                    sum += step(p.z - bias, texture(texture1, p.xy + vec2( t,  t)).r);
+                    sum += step(p.z, texture(texture1, p.xy + vec2(-t, -t)).r);
+                    sum += step(p.z, texture(texture1, p.xy + vec2( t, -t)).r);
+                    sum += step(p.z, texture(texture1, p.xy + vec2(-t,  t)).r);
+                    sum += step(p.z, texture(texture1, p.xy + vec2( t,  t)).r);
+                    sum *= 0.25;
+        #endif
                     // Fade out towards the border of the shadowed area instead of ending in a line.
                     float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
-                    shade = 1.0 - shadowParams.x * fade * (1.0 - sum * 0.25);
+                    shade = 1.0 - shadowParams.x * fade * (1.0 - sum);
                 }
             }
-            // A little more light from the sky than from the ground keeps unlit sides readable.
-            float hemi = 0.8 + 0.2 * n.y;
-            vec3 lit = albedo.rgb * (ambient * hemi + lightColor * ndl * shade);
-            float d = distance(viewPos, fragPosition);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            vec3 lit = albedo.rgb * (fragAmbient + lightColor * fragNdl * shade);
+            // fogRange: where fog starts and one over its depth.
+            float fog = clamp((length(fragEye) - fogRange.x) * fogRange.y, 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog * fog), albedo.a);
         }
         """;

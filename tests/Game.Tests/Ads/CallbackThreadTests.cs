@@ -2,7 +2,6 @@ using Quorvane.Utilites;
 
 namespace TimberHaul.Game.Tests.Ads;
 
-[Collection("game-state")]
 public sealed class CallbackThreadTests
 {
     [Fact]

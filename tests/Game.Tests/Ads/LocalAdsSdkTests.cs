@@ -5,7 +5,6 @@ using TimberHaul.Engine;
 namespace TimberHaul.Game.Tests.Ads;
 
 /// <summary>The house-ad stand-in on its own and under the real manager.</summary>
-[Collection("game-state")]
 public sealed class LocalAdsSdkTests
 {
     private const string GoodKey = AdsSettings.DefaultSdkKey;

@@ -3,7 +3,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Ads;
 
-[Collection("game-state")]
 public sealed class ManagerLifetimeTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Ads;
 
-[Collection("game-state")]
 public sealed class ReloadRuleTests
 {
     public static TheoryData<string> Kinds => new() { "interstitial", "rewarded" };

@@ -2,7 +2,6 @@ using Quorvane.Utilites;
 
 namespace TimberHaul.Game.Tests.Ads;
 
-[Collection("game-state")]
 public sealed class ShowRoutingTests
 {
     // Debug ads send both kinds to the placeholder; a development build alone sends only interstitials there.

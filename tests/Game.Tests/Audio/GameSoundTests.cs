@@ -8,7 +8,6 @@ namespace TimberHaul.Game.Tests.Audio;
 
 /// <summary>What the game scene sounds like, measured from the WAV file the mixer writes: the crane's pump as one
 /// continuous loop that fades out, and the win jingle over a frozen game.</summary>
-[Collection("game-state")]
 public sealed class GameSoundTests : IDisposable
 {
     private const float Dt = 0.02f;

@@ -5,7 +5,6 @@ namespace TimberHaul.Game.Tests.Autopilot;
 
 /// <summary>The pilot plays real levels of the game scene from a fresh install (tutorial, ad and START screens
 /// included) through raw input only, and must win them well inside the time a player would need.</summary>
-[Collection("game-state")]
 public sealed class AutopilotTests : IDisposable
 {
     private const float Dt = 0.02f;

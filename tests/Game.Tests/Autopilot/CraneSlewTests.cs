@@ -5,7 +5,6 @@ namespace TimberHaul.Game.Tests.Autopilot;
 
 /// <summary>The pilot's slew plan: the turret turns at most 120 degrees either side of its rest (facing back over
 /// the bed), so the short way round to a bearing can run into the window's end over the cab.</summary>
-[Collection("game-state")]
 public sealed class CraneSlewTests
 {
     /// <summary>A bare crane on a truck heading 30 degrees: the turret at a yaw, the claws 5 m out along it.</summary>

@@ -7,7 +7,6 @@ namespace TimberHaul.Game.Tests.Autopilot;
 
 /// <summary>Mouse-alone play on the real game scene: what the pilot holds and taps must reach the game only as the
 /// pointer on the on-screen controls and the mouse's buttons.</summary>
-[Collection("game-state")]
 public sealed class MouseOnlyTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-mouse-" + Guid.NewGuid().ToString("N"));

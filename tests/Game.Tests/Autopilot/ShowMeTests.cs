@@ -6,7 +6,6 @@ namespace TimberHaul.Game.Tests.Autopilot;
 
 /// <summary>SHOW ME: the pilot plays on from wherever the level stands, and the player's first touch on any device
 /// takes the controls back in that frame with nothing of the pilot's left held.</summary>
-[Collection("game-state")]
 public sealed class ShowMeTests : IDisposable
 {
     private const float Dt = 0.02f;

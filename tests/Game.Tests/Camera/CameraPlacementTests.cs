@@ -5,7 +5,6 @@ namespace TimberHaul.Game.Tests.Camera;
 
 /// <summary>Where the game's cameras come to rest in the real level: never inside the truck, its crane or its
 /// trailer, never inside a tree, and the crane operator's eye on the crane.</summary>
-[Collection("game-state")]
 public sealed class CameraPlacementTests
 {
     private sealed class Level

@@ -3,7 +3,6 @@ using TimberHaul.Vehicles;
 
 namespace TimberHaul.Game.Tests.Camera;
 
-[Collection("game-state")]
 public sealed class CameraStepBackTests
 {
     private sealed class Keys : IInputSource

@@ -6,7 +6,6 @@ namespace TimberHaul.Game.Tests.Crane;
 
 /// <summary>RAISE puts the head to work beside a trunk the level starts by, and the status line then names the one
 /// key (or stick, or on-screen control) that brings the claws round it, and which way.</summary>
-[Collection("game-state")]
 public sealed class CraneGuideTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-craneguide-" + Guid.NewGuid().ToString("N"));

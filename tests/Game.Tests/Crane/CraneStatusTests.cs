@@ -6,7 +6,6 @@ namespace TimberHaul.Game.Tests.Crane;
 
 /// <summary>What the crane panel says and shows: why the saw is off, the stowed crane coming back to work with one
 /// key, the slew following the screen, the claws' tint and the sticks following the keys.</summary>
-[Collection("game-state")]
 public sealed class CraneStatusTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-cranestatus-" + Guid.NewGuid().ToString("N"));

@@ -5,7 +5,6 @@ using TimberHaul.Game.Tests.Ads;
 namespace TimberHaul.Game.Tests.Crane;
 
 /// <summary>The head's grip rules on hand-set claw reports (no physics contact involved).</summary>
-[Collection("game-state")]
 public sealed class HarvesterHeadRuleTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-head-" + Guid.NewGuid().ToString("N"));

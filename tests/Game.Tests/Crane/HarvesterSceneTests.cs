@@ -7,7 +7,6 @@ namespace TimberHaul.Game.Tests.Crane;
 
 /// <summary>The crane in the real game scene with real physics, driven by the desktop keys: fell a standing log,
 /// carry it, let it go, pick it up again and drop it in the rail wagon.</summary>
-[Collection("game-state")]
 public sealed class HarvesterSceneTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-crane-" + Guid.NewGuid().ToString("N"));

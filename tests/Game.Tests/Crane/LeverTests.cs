@@ -3,7 +3,6 @@ using TimberHaul.Engine;
 namespace TimberHaul.Game.Tests.Crane;
 
 /// <summary>The press-and-hold lever: pointer down/up, the spring back to the middle, and the keys that hold it.</summary>
-[Collection("game-state")]
 public sealed class LeverTests
 {
     private static (GameWorld, ManipulatorScrollbar, Scrollbar) Build()

@@ -4,7 +4,6 @@ namespace TimberHaul.Game.Tests.Crane;
 
 /// <summary>The crane's joint arithmetic on a bare rig: a turret, boom, arm, rotator and two claws, the three levers
 /// and a head without hands (so every grip notification shows up as one logged error).</summary>
-[Collection("game-state")]
 public sealed class ManipulatorTests
 {
     private sealed class Rig

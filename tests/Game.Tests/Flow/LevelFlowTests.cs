@@ -5,7 +5,6 @@ using TimberHaul.Game.Tests.Ads;
 namespace TimberHaul.Game.Tests.Flow;
 
 /// <summary>The real game scene from load to win or loss.</summary>
-[Collection("game-state")]
 public sealed class LevelFlowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-flow-" + Guid.NewGuid().ToString("N"));

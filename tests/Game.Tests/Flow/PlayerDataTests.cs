@@ -2,7 +2,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Flow;
 
-[Collection("game-state")]
 public sealed class PlayerDataTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-pd-" + Guid.NewGuid().ToString("N"));

@@ -2,7 +2,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Flow;
 
-[Collection("game-state")]
 public sealed class ReplayTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "th-replay-" + Guid.NewGuid().ToString("N"));
@@ -27,7 +26,6 @@ public sealed class ReplayTests : IDisposable
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "progress.json"), "{\"GoldCurrent\": 1500, \"Tutorial\": 1, \"HigestLevel\": 2}");
         File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"app\": {\"developmentBuild\": true}, \"dev\": {\"play\": true}, \"ads\": {\"enabled\": false}}");
-        GameState.ResetForTests();
         var engine = new EngineCore(new EngineOptions { DataDirectory = dir, RethrowExceptions = true, RandomSeed = 3 });
         GameScenes.Register(engine);
         return (engine, dir);

@@ -5,7 +5,6 @@ using TimberHaul.Game.Tests.Ads;
 namespace TimberHaul.Game.Tests.Flow;
 
 /// <summary>A save that fails at a win: the win still shows, the player is told, and the save is retried until it lands.</summary>
-[Collection("game-state")]
 public sealed class SaveFailureTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-savefail-" + Guid.NewGuid().ToString("N"));

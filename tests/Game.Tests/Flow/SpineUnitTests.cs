@@ -2,7 +2,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Flow;
 
-[Collection("game-state")]
 public class SpineUnitTests
 {
     [Theory]

@@ -5,7 +5,6 @@ namespace TimberHaul.Game.Tests.Flow;
 
 /// <summary>Who may freeze and unfreeze the level, in the real game scene: a step that ends the level ends the
 /// frame's stepping, an ad's freeze does not undo the player's pause, and the HUD's play button starts nothing.</summary>
-[Collection("game-state")]
 public sealed class TimeOwnershipTests
 {
     private sealed class Keys : IInputSource

@@ -2,7 +2,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Menus;
 
-[Collection("game-state")]
 public sealed class MenuSceneTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-menu-" + Guid.NewGuid().ToString("N"));
@@ -76,6 +75,42 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal(0, PlayerData.missionLevel);
         ButtonNamed("Level5").Press();
         Assert.Equal(5, PlayerData.missionLevel);
+    }
+
+    private static List<string> DrawnTexts(GameWorld w)
+    {
+        w.Frames(1);
+        var list = new UiDrawList();
+        w.Engine.Ui.BuildDrawList(list, new Vector2(1280, 720));
+        var texts = new List<string>();
+        foreach (UiDrawCommand c in list.AsSpan())
+            if (c.Kind == UiDrawKind.Text && c.Color.A > 0.01f && c.Text != null) texts.Add(c.Text);
+        return texts;
+    }
+
+    [Fact]
+    public void Only_the_topmost_screen_shows_and_stepping_back_brings_the_one_beneath_again()
+    {
+        GameWorld w = OpenMenu(stored: new() { ["GoldCurrent"] = 100, ["HigestLevel"] = 3 });
+        ButtonNamed("PlayButton").Press();
+        if (Find<ChooseSteering>().GameObject.ActiveSelf) ButtonNamed("Steering1").Press();
+        Assert.Contains("CHOOSE A MODE", DrawnTexts(w));
+
+        ButtonNamed("Missions").Press();
+        List<string> grid = DrawnTexts(w);
+        Assert.Contains("MISSIONS", grid);
+        Assert.DoesNotContain("CHOOSE A MODE", grid);
+        Assert.False(ButtonNamed("Missions").IsInteractable());
+
+        Find<MenuNavigator>().Back();
+        Assert.Contains("CHOOSE A MODE", DrawnTexts(w));
+        Assert.True(ButtonNamed("Missions").IsInteractable());
+
+        // A confirmation opens over its screen and leaves it showing.
+        Find<MenuNavigator>().Back();
+        ButtonNamed("SettingsButton").Press();
+        ButtonNamed("EraseProgress").Press();
+        Assert.Contains("SETTINGS", DrawnTexts(w));
     }
 
     public static TheoryData<int, int, int, int, string, bool> Shop => new()

@@ -2,7 +2,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Menus;
 
-[Collection("game-state")]
 public sealed class PauseMenuTests
 {
     private sealed class Keys : IInputSource

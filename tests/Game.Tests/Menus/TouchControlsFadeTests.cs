@@ -3,7 +3,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Menus;
 
-[Collection("game-state")]
 public sealed class TouchControlsFadeTests
 {
     private sealed class Devices : IInputSource

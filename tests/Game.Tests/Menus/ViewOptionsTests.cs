@@ -2,7 +2,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Menus;
 
-[Collection("game-state")]
 public sealed class ViewOptionsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-view-" + Guid.NewGuid().ToString("N"));

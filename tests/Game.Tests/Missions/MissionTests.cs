@@ -5,7 +5,6 @@ namespace TimberHaul.Game.Tests.Missions;
 
 /// <summary>Every mission level in the real game scene: set up as its content says, and won through the real
 /// triggers and counters.</summary>
-[Collection("game-state")]
 public sealed class MissionTests
 {
     private static GameWorld Load(int level)

@@ -5,7 +5,6 @@ namespace TimberHaul.Game.Tests.Missions;
 
 /// <summary>What the player is told on the way: the checkpoint count, the counts towards the goal, the target
 /// marker's place on screen, the towing cues.</summary>
-[Collection("game-state")]
 public sealed class WayfindingTests
 {
     private static GameWorld Load(int level)
@@ -133,7 +132,9 @@ public sealed class WayfindingTests
         Transform truck = GameObject.FindWithTag("Player")!.Transform;
         Assert.Contains(hud.keepClear, r => r.GameObject == hud.map);
         Assert.Contains(hud.keepClear, r => r.GameObject.Name == "Dashboard");
-        Assert.Contains(hud.keepClear, r => r.GameObject.Name == "Gas");
+        // The top bar's panels and buttons too, and the crane's (they only count while the crane is worked).
+        foreach (string name in new[] { "Gas", "GoldPanel", "MenuButton", "RestartButton", "PauseButton", "CameraButton", "CraneButton", "CraneStatus", "SawButton", "DriveButton" })
+            Assert.Contains(hud.keepClear, r => r.GameObject.Name == name);
         RectTransform[] parts = [hud.marker.Transform.Find("Ring")!.GetComponent<RectTransform>()!, hud.marker.Transform.Find("DistancePlate")!.GetComponent<RectTransform>()!];
         Assert.True(hud.TryGetTarget(out Vector3 target));
 

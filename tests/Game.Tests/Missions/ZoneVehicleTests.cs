@@ -4,7 +4,6 @@ using TimberHaul.Game.Tests.Ads;
 namespace TimberHaul.Game.Tests.Missions;
 
 /// <summary>The truck is several colliders: the zones of the real scene react to it as one vehicle.</summary>
-[Collection("game-state")]
 public sealed class ZoneVehicleTests
 {
     internal static GameWorld Load(int level)
@@ -64,7 +63,6 @@ public sealed class ZoneVehicleTests
 }
 
 /// <summary>The rate prompt comes with the win of levels 1, 3 and 5, whichever way they are won.</summary>
-[Collection("game-state")]
 public sealed class RatePromptTests
 {
     [Theory]

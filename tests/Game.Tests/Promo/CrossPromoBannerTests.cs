@@ -5,7 +5,6 @@ using TimberHaul.Engine.Tests.Web;
 
 namespace TimberHaul.Game.Tests.Promo;
 
-[Collection("game-state")]
 public sealed class CrossPromoBannerTests : IDisposable
 {
     private readonly LocalHttpServer _server = new();

@@ -5,7 +5,6 @@ namespace TimberHaul.Game.Tests.Promo;
 
 /// <summary>The small components live where the scenes need them: the web site link in the menu, signs over the
 /// route's checkpoints, and the car optimiser over the traffic pool.</summary>
-[Collection("game-state")]
 public sealed class PlacementTests
 {
     [Fact]

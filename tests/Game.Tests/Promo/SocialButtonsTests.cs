@@ -4,7 +4,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Promo;
 
-[Collection("game-state")]
 public sealed class SocialButtonsTests
 {
     private static (GameWorld w, QVSocialButtons social) Start(string appId, string title = "", string description = "")

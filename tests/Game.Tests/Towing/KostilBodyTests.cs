@@ -2,7 +2,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Towing;
 
-[Collection("game-state")]
 public sealed class KostilBodyTests
 {
     /// <summary>A free body in a world without gravity, so only the limiter changes its velocity.</summary>

@@ -4,7 +4,6 @@ using TimberHaul.Vehicles;
 namespace TimberHaul.Game.Tests.Towing;
 
 /// <summary>The gear lever and brake lock on the free-ride level, where the trailer hangs on the lever's joint.</summary>
-[Collection("game-state")]
 public sealed class TowGearTests
 {
     private sealed class Keys : IInputSource

@@ -5,7 +5,6 @@ namespace TimberHaul.Game.Tests.Towing;
 
 /// <summary>The hitch rules on a still truck: the tow tips are triggers behind it, the cars are the game's
 /// broken-down car moved around by code.</summary>
-[Collection("game-state")]
 public sealed class TowHitchTests
 {
     private sealed class Rig

@@ -3,7 +3,6 @@ using TimberHaul.Engine;
 namespace TimberHaul.Game.Tests.Towing;
 
 /// <summary>Hard knocks on the towing level, whose countdown runs.</summary>
-[Collection("game-state")]
 public sealed class TowPenaltyTests
 {
     private static (GameWorld w, TowController tow, Timer timer) Level6()

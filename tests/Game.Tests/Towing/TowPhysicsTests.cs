@@ -5,7 +5,6 @@ namespace TimberHaul.Game.Tests.Towing;
 
 /// <summary>The towing level with real physics: the truck backs onto the broken-down car, drives off with it through a
 /// turn, and brings it into the garage.</summary>
-[Collection("game-state")]
 public sealed class TowPhysicsTests
 {
     private static (GameWorld w, TowController tow, CarEvacuation car) HitchedOnLevel6()

@@ -3,7 +3,6 @@ using TimberHaul.Vehicles;
 
 namespace TimberHaul.Game.Tests.Towing;
 
-[Collection("game-state")]
 public sealed class TowUpgradeTests
 {
     [Theory]

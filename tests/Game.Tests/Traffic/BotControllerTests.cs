@@ -3,7 +3,6 @@ using static TimberHaul.Game.Tests.Traffic.TrafficFixture;
 
 namespace TimberHaul.Game.Tests.Traffic;
 
-[Collection("game-state")]
 public class BotControllerTests
 {
     private const int Pavement = 13, Grass = 14, Roof = 15, Road = 7;

@@ -3,7 +3,6 @@ using static TimberHaul.Game.Tests.Traffic.TrafficFixture;
 
 namespace TimberHaul.Game.Tests.Traffic;
 
-[Collection("game-state")]
 public class CarAITests
 {
     /// <summary>A vehicle at the origin heading +z for node A, which links on to node B.</summary>

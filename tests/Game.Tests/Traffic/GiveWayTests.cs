@@ -4,7 +4,6 @@ using TimberHaul.Vehicles;
 namespace TimberHaul.Game.Tests.Traffic;
 
 /// <summary>A traffic car held up by the standing truck in the real scene gets on with its life.</summary>
-[Collection("game-state")]
 public sealed class GiveWayTests
 {
     /// <summary>Three nodes of one lane in a straight line, away from junctions.</summary>

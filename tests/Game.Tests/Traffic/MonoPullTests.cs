@@ -2,7 +2,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.Traffic;
 
-[Collection("game-state")]
 public class MonoPullTests
 {
     private static MonoPull Build(int readyPopups)

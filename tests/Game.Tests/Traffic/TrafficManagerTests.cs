@@ -3,7 +3,6 @@ using static TimberHaul.Game.Tests.Traffic.TrafficFixture;
 
 namespace TimberHaul.Game.Tests.Traffic;
 
-[Collection("game-state")]
 public class TrafficManagerTests
 {
     private sealed class Scene

@@ -3,7 +3,6 @@ using TimberHaul.Engine;
 namespace TimberHaul.Game.Tests.Traffic;
 
 /// <summary>The real game scene: its waypoint graph, pools and triggers bring traffic and NPCs round the truck.</summary>
-[Collection("game-state")]
 public class TrafficSceneTests
 {
     private static GameWorld Load()

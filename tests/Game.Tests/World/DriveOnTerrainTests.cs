@@ -3,7 +3,6 @@ using TimberHaul.Engine;
 namespace TimberHaul.Game.Tests.World;
 
 /// <summary>The real truck on the real valley: the terrain's boxes and triangles carry it.</summary>
-[Collection("game-state")]
 public class DriveOnTerrainTests
 {
     [Fact]

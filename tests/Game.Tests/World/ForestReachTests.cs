@@ -4,7 +4,6 @@ namespace TimberHaul.Game.Tests.World;
 
 /// <summary>Every felling and loading level can be played from the roads: its zone holds more standing trees than
 /// it asks for within a crane's reach of a truck pulled over to the road's edge.</summary>
-[Collection("game-state")]
 public sealed class ForestReachTests
 {
     /// <summary>How far out from the column the crane grips a trunk; the truck keeps its wheels 1.5 m inside the edge.</summary>

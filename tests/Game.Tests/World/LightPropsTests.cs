@@ -4,7 +4,6 @@ using TimberHaul.Vehicles;
 namespace TimberHaul.Game.Tests.World;
 
 /// <summary>Props a truck may believably shove aside do not stop it dead, and none lie where the player drives.</summary>
-[Collection("game-state")]
 public sealed class LightPropsTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Xunit.Abstractions;
 namespace TimberHaul.Game.Tests.World;
 
 /// <summary>The valley ends in hills the truck climbs and rolls back from, with a warning first.</summary>
-[Collection("game-state")]
 public class ValleyEdgeTests(ITestOutputHelper output)
 {
     [Theory]

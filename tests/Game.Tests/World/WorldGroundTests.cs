@@ -2,7 +2,6 @@ using TimberHaul.Engine;
 
 namespace TimberHaul.Game.Tests.World;
 
-[Collection("game-state")]
 public class WorldGroundTests
 {
     private const int GroundLayers = (1 << GameLayers.Ground) | (1 << GameLayers.Road) | (1 << GameLayers.Pavement) | (1 << GameLayers.Grass);

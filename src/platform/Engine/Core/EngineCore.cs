@@ -4,15 +4,18 @@ namespace TimberHaul.Engine;
 /// current one through the static facades (Time, Prefs, SceneManager, ...), so each test can build its own.</summary>
 public sealed partial class EngineCore
 {
-    [ThreadStatic] private static EngineCore? t_current;
+    // The engine flows with the work it starts: a test's Task.Run, an await's continuation, an SDK callback all
+    // find the engine (and the state the layers above keep per engine) of the code that started them, never one
+    // another test left behind on a pooled thread.
+    private static readonly AsyncLocal<EngineCore?> s_current = new();
 
     public static EngineCore Current
     {
-        get => t_current ?? throw new InvalidOperationException("No engine is running on this thread.");
-        set => t_current = value;
+        get => s_current.Value ?? throw new InvalidOperationException("No engine is running on this thread.");
+        set => s_current.Value = value;
     }
 
-    public static EngineCore? CurrentOrNull => t_current;
+    public static EngineCore? CurrentOrNull => s_current.Value;
 
     public const float FixedStep = 0.02f;
     /// <summary>Longest frame the clock accepts; a longer hitch is clipped so it cannot cause a burst of steps.</summary>
@@ -50,7 +53,7 @@ public sealed partial class EngineCore
         // Moving bodies are drawn at their interpolated pose between physics steps.
         Rendering.RenderPose = Physics.GetRenderPose;
         Web = new WebClient(this);
-        t_current = this;
+        Current = this;
     }
 
     public EngineOptions Options { get; }
@@ -64,6 +67,8 @@ public sealed partial class EngineCore
     public AudioSystem Audio { get; }
     public RenderingSystem Rendering { get; }
     public WebClient Web { get; }
+    /// <summary>The names of layers 0..31: the built-in ones, plus whatever the game names.</summary>
+    public LayerNames Layers { get; } = new();
     internal RoutineScheduler Routines { get; }
 
     /// <summary>The platform side: where input comes from and where frames are drawn. Null in headless runs.</summary>
@@ -100,7 +105,7 @@ public sealed partial class EngineCore
     /// <summary>Runs one whole frame in the fixed order below; this is the only place that order is written.</summary>
     public void Frame(float realDeltaTime)
     {
-        t_current = this;
+        Current = this;
         InFrame = true;
         if (realDeltaTime < 0f || float.IsNaN(realDeltaTime)) realDeltaTime = 0f;
         UnscaledDeltaTime = realDeltaTime;
@@ -445,7 +450,7 @@ public sealed partial class EngineCore
     /// build order; starts run before the next frame's first physics step.</summary>
     public void LoadSceneNow(string name)
     {
-        t_current = this;
+        Current = this;
         if (!_sceneBuilders.TryGetValue(name, out Action? build)) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (!_roots[i].KeepOnLoad) _roots[i].DestroyNow();

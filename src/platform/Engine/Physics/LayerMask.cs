@@ -1,9 +1,10 @@
 namespace TimberHaul.Engine;
 
-/// <summary>A set of layers as a bit mask, plus the process-wide table of layer names the game fills.</summary>
+/// <summary>A set of layers as a bit mask. The names are the current engine's (<see cref="EngineCore.Layers"/>);
+/// with no engine running only the built-in names are known.</summary>
 public struct LayerMask
 {
-    private static readonly string[] s_names = CreateDefaultNames();
+    private static readonly LayerNames s_builtIn = new();
 
     public int Value;
 
@@ -18,48 +19,24 @@ public struct LayerMask
     public const int Water = 4;
     public const int UI = 5;
 
-    private static string[] CreateDefaultNames()
-    {
-        var n = new string[32];
-        for (int i = 0; i < 32; i++) n[i] = "";
-        n[Default] = "Default";
-        n[TransparentFX] = "TransparentFX";
-        n[IgnoreRaycast] = "Ignore Raycast";
-        n[Water] = "Water";
-        n[UI] = "UI";
-        return n;
-    }
+    private static LayerNames Names => EngineCore.CurrentOrNull?.Layers ?? s_builtIn;
 
-    /// <summary>Names a layer (the game's own layers from 6 up, or any free slot).</summary>
-    public static void SetLayerName(int layer, string name)
-    {
-        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0..31.");
-        lock (s_names) s_names[layer] = name ?? "";
-    }
+    /// <summary>Names a layer of the current engine (the game's own layers from 6 up, or any free slot).</summary>
+    public static void SetLayerName(int layer, string name) => EngineCore.Current.Layers.Set(layer, name);
 
     /// <summary>The layer with this name, or -1.</summary>
-    public static int NameToLayer(string name)
-    {
-        if (string.IsNullOrEmpty(name)) return -1;
-        lock (s_names)
-            for (int i = 0; i < 32; i++)
-                if (s_names[i] == name) return i;
-        return -1;
-    }
+    public static int NameToLayer(string name) => Names.Find(name);
 
-    public static string LayerToName(int layer)
-    {
-        if (layer is < 0 or > 31) return "";
-        lock (s_names) return s_names[layer];
-    }
+    public static string LayerToName(int layer) => Names.Get(layer);
 
     /// <summary>The mask of the named layers; unknown names are skipped.</summary>
     public static int GetMask(params string[] names)
     {
+        LayerNames table = Names;
         int mask = 0;
         foreach (string n in names)
         {
-            int l = NameToLayer(n);
+            int l = table.Find(n);
             if (l >= 0) mask |= 1 << l;
         }
         return mask;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TimberHaul.Engine;
 
 namespace TimberHaul.Vehicles;
@@ -15,8 +16,16 @@ public class PedalControl : Behaviour, IPointerDownHandler, IPointerUpHandler
     public float sensitivity = 5f;
     public float gravity = 8f;
 
-    /// <summary>Starts the gas sound; the game's audio manager sets it (its gas source). Null plays nothing.</summary>
-    public static Action? GasSound;
+    private sealed class Hooks { public Action? GasSound; }
+    private static readonly ConditionalWeakTable<EngineCore, Hooks> s_hooks = new();
+
+    /// <summary>Starts the gas sound of the current engine; the game's audio manager sets it (its gas source).
+    /// Null plays nothing.</summary>
+    public static Action? GasSound
+    {
+        get => EngineCore.CurrentOrNull is { } engine && s_hooks.TryGetValue(engine, out Hooks? h) ? h.GasSound : null;
+        set => s_hooks.GetOrCreateValue(EngineCore.Current).GasSound = value;
+    }
 
     public void OnPointerDown(PointerEventData eventData) => Press();
     public void OnPointerUp(PointerEventData eventData) => Release();
