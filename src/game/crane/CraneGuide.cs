@@ -7,7 +7,9 @@ public enum CraneDevice { Keys, Pad, Mouse }
 /// <summary>The one crane control to work next, in the player's terms: which key, stick or on-screen control,
 /// which way, and what it does. The choice comes from where the head is against the trunk it is going for, and the
 /// names from the live bindings of whichever device the player last used.</summary>
-public readonly record struct CraneMove(CraneGuide.Control Control, bool Positive, CraneGuide.Effect Effect);
+/// <see cref="Motion"/> is where the named lever itself moves the claws when that is not the way
+/// <see cref="Effect"/> reads (an arm reaching out that also lifts the log), so the line says what the key does.</summary>
+public readonly record struct CraneMove(CraneGuide.Control Control, bool Positive, CraneGuide.Effect Effect, CraneGuide.Effect Motion = CraneGuide.Effect.None);
 
 public sealed class CraneGuide
 {
@@ -17,6 +19,7 @@ public sealed class CraneGuide
         None, SwingLeft, SwingRight, Lower, Raise, ReachOut, BringIn, OpenClaws, CloseClaws, Cut,
         LiftLog, SwingLogLeft, SwingLogRight, SwingToLogLeft, SwingToLogRight, LogOut, LogIn, TiltLog, LowerLog, LetGo,
         ReachToLog, InToLog, LowerToLog, RaiseToLog, GripLog,
+        Swing, SwingLog, SwingToLog,
     }
 
     /// <summary>How far beside the trunk the claws may hang before the turret has to swing.</summary>
@@ -84,9 +87,7 @@ public sealed class CraneGuide
             // A positive stick raises the turret's yaw, which moves the head along up x r (clockwise from above).
             Vector3 ahead = Vector3.Cross(new Vector3(0, 1, 0), toGrip);
             bool positive = Vector3.Dot(ahead, toTrunk) > 0f;
-            Vector3 moving = positive ? ahead : -ahead;
-            bool right = camera == null || Vector3.Dot(moving, camera.Right) >= 0f;
-            return new(Control.Slew, positive, right ? Effect.SwingRight : Effect.SwingLeft);
+            return new(Control.Slew, positive, SlewWord(positive ? ahead : -ahead, positive, camera, previous, Effect.SwingLeft, Effect.SwingRight, Effect.Swing));
         }
 
         // Then out or in and down or up, whichever lever moves the tip most the way it has to go.
@@ -106,6 +107,21 @@ public sealed class CraneGuide
         if (best.Control != Control.None) return best;
         // Nothing moves that way any more (a joint at its end): say where the head has to go all the same.
         return new(Control.None, true, MathF.Abs(vertical) >= MathF.Abs(radial) ? (vertical < 0f ? Effect.Lower : Effect.Raise) : (radial > 0f ? Effect.ReachOut : Effect.BringIn));
+    }
+
+    /// <summary>How far the head's way must lie off the camera's line of sight before it is called left or right.</summary>
+    public const float SideCos = 0.35f;
+
+    /// <summary>Left or right as the camera sees the head go, fixed while the same slew key stays named: the camera
+    /// swings with the turret, and a word that flipped under a held key read as the wrong way. Seen end on, neither.</summary>
+    public static Effect SlewWord(Vector3 moving, bool positive, Transform? camera, CraneMove previous, Effect left, Effect right, Effect neither)
+    {
+        if (previous.Control == Control.Slew && previous.Positive == positive
+            && (previous.Effect == left || previous.Effect == right || previous.Effect == neither)) return previous.Effect;
+        if (camera == null) return right;
+        float len = moving.Length();
+        float d = len > 1e-5f ? Vector3.Dot(moving, camera.Right) / len : 0f;
+        return d > SideCos ? right : d < -SideCos ? left : neither;
     }
 
     /// <summary>The boom or arm direction that moves the tip most along <paramref name="want"/> (out from the column,
@@ -176,11 +192,51 @@ public sealed class CraneGuide
             Effect.LowerToLog => "lower the open claws round the log",
             Effect.RaiseToLog => "raise the claws to the log",
             Effect.GripLog => "close the claws on the log",
+            Effect.Swing => "swing towards the tree",
+            Effect.SwingLog => "swing the log over the wagon",
+            Effect.SwingToLog => "swing towards the log",
             _ => "",
         };
         if (move.Control == Control.None) return "The head must " + what + ", but that joint is at its end";
+        if (move.Motion != Effect.None && move.Motion != WayOf(move.Effect) && WayOf(move.Effect) != Effect.None)
+            return Input(move.Control, move.Positive, device) + ": " + MotionWords(move.Motion) + ", " + Result(move.Effect);
         return Input(move.Control, move.Positive, device) + ": " + what;
     }
+
+    /// <summary>The line while the claws close, with how far they have come: closing takes seconds of holding.</summary>
+    public static string DescribeClosing(CraneMove move, CraneDevice device, int percent) =>
+        Input(move.Control, move.Positive, device) + (move.Effect == Effect.GripLog ? ": closing the claws on the log... " : ": closing the claws on the trunk... ")
+        + percent + " %";
+
+    /// <summary>The way a lever move for <paramref name="purpose"/> takes the claws, when its words say one.</summary>
+    private static Effect WayOf(Effect purpose) => purpose switch
+    {
+        Effect.LiftLog or Effect.RaiseToLog => Effect.Raise,
+        Effect.LowerLog or Effect.LowerToLog => Effect.Lower,
+        Effect.LogOut or Effect.ReachToLog => Effect.ReachOut,
+        Effect.LogIn or Effect.InToLog => Effect.BringIn,
+        _ => Effect.None,
+    };
+
+    private static string MotionWords(Effect motion) => motion switch
+    {
+        Effect.ReachOut => "reach out",
+        Effect.BringIn => "bring the head in",
+        Effect.Raise => "raise the head",
+        _ => "lower the head",
+    };
+
+    private static string Result(Effect purpose) => purpose switch
+    {
+        Effect.LiftLog => "lifting the log clear of the wagon",
+        Effect.RaiseToLog => "raising the claws to the log",
+        Effect.LowerLog => "lowering the log into the wagon",
+        Effect.LowerToLog => "lowering the open claws round the log",
+        Effect.LogOut => "taking the log out over the wagon",
+        Effect.ReachToLog => "taking the claws out over the log",
+        Effect.LogIn => "bringing the log in over the wagon",
+        _ => "bringing the claws in over the log",
+    };
 
     /// <summary>How to give one control on a device, short enough for the status line: "Hold Down",
     /// "Push R stick up", "Drag BOOM up", "Press X".</summary>

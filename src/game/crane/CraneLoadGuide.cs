@@ -16,6 +16,8 @@ public static class CraneLoadGuide
     public const float Clearance = 0.35f, LetGoLow = 0.3f, LetGoHigh = 1f, PerLog = 0.3f;
     /// <summary>|up.y| of the log's axis below which it lies flat enough to fit along the bed.</summary>
     public const float Flat = 0.15f;
+    /// <summary>How far over the stakes the log is lifted before it swings or reaches over the wagon.</summary>
+    public const float LiftBand = 0.4f;
     /// <summary>The boom must point within this of square to the wagon, or the flattened log lies across it.</summary>
     public const float SquareCos = 0.57f;
     /// <summary>The claws' grip point sits this far above a lying log's axis when they close round it.</summary>
@@ -78,11 +80,18 @@ public static class CraneLoadGuide
         {
             // Up first: a log swung low catches the wagon's side and stakes.
             float clear = aim.Y + StakeTop + Clearance;
-            if (bottom < clear)
-                return Lever(crane, new Vector2(0f, clear + 0.4f - bottom), previous, CraneGuide.Effect.LiftLog);
-            if (MathF.Abs(side) > OverTolerance) return Slew(crane, aim, camera, CraneGuide.Effect.SwingLogLeft, CraneGuide.Effect.SwingLogRight);
-            // In or out holding the height, so the log does not sink back below the stakes on the way.
-            return Lever(crane, new Vector2(radial, clear + 0.4f - bottom), previous, radial > 0f ? CraneGuide.Effect.LogOut : CraneGuide.Effect.LogIn);
+            // Once lifting, up to the middle of the band over the stakes, so a few centimetres of sag do not turn
+            // the line straight back to lifting.
+            float lifted = previous.Effect == CraneGuide.Effect.LiftLog ? clear + LiftBand : clear;
+            if (bottom < lifted)
+                return Lever(crane, new Vector2(0f, clear + LiftBand - bottom), previous, CraneGuide.Effect.LiftLog);
+            if (MathF.Abs(side) > OverTolerance)
+                return Slew(crane, aim, camera, previous, CraneGuide.Effect.SwingLogLeft, CraneGuide.Effect.SwingLogRight, CraneGuide.Effect.SwingLog);
+            // In or out holding the height, so the log does not sink back below the stakes on the way. Within the
+            // band only in or out counts: aimed at one height, the want turned up and down as the log bobbed, and
+            // the line swapped between a lever that reaches out and up and one that reaches out and down.
+            float vertical = bottom < clear + 0.5f * LiftBand || bottom > clear + 2f * LiftBand ? clear + LiftBand - bottom : 0f;
+            return Lever(crane, new Vector2(radial, vertical), previous, radial > 0f ? CraneGuide.Effect.LogOut : CraneGuide.Effect.LogIn);
         }
         if (bottom > letGoBase + LetGoHigh)
             return Lever(crane, new Vector2(radial, letGoBase + 0.5f * (LetGoLow + LetGoHigh) - bottom), previous, CraneGuide.Effect.LowerLog);
@@ -98,7 +107,7 @@ public static class CraneLoadGuide
             return new(CraneGuide.Control.Close, true, CraneGuide.Effect.GripLog);
         Vector3 p = log.Transform.Position;
         (float side, float radial) = Offset(crane, p);
-        if (MathF.Abs(side) > CraneGuide.SlewTolerance) return Slew(crane, p, camera, CraneGuide.Effect.SwingToLogLeft, CraneGuide.Effect.SwingToLogRight);
+        if (MathF.Abs(side) > CraneGuide.SlewTolerance) return Slew(crane, p, camera, previous, CraneGuide.Effect.SwingToLogLeft, CraneGuide.Effect.SwingToLogRight, CraneGuide.Effect.SwingToLog);
         float y = crane.GripPoint.Y - p.Y;
         float vertical = y > PickHigh || y < PickLow ? 0.5f * (PickLow + PickHigh) - y : 0f;
         if (MathF.Abs(radial) <= OverTolerance) radial = 0f;
@@ -120,7 +129,8 @@ public static class CraneLoadGuide
         return (side, toTarget.Length() - toGrip.Length());
     }
 
-    private static CraneMove Slew(Manipulator crane, Vector3 target, Transform? camera, CraneGuide.Effect left, CraneGuide.Effect right)
+    private static CraneMove Slew(Manipulator crane, Vector3 target, Transform? camera, CraneMove previous,
+        CraneGuide.Effect left, CraneGuide.Effect right, CraneGuide.Effect neither)
     {
         Vector3 pivot = crane.rotTransform.Position, grip = crane.GripPoint;
         Vector3 toGrip = new(grip.X - pivot.X, 0f, grip.Z - pivot.Z);
@@ -128,16 +138,14 @@ public static class CraneLoadGuide
         // round over the cab, so the way is the one within its window, not the shorter one.
         Vector3 ahead = Vector3.Cross(new Vector3(0, 1, 0), toGrip);
         bool positive = crane.YawTowards(target) > crane.YawTowards(grip);
-        Vector3 moving = positive ? ahead : -ahead;
-        bool toRight = camera == null || Vector3.Dot(moving, camera.Right) >= 0f;
-        return new(CraneGuide.Control.Slew, positive, toRight ? right : left);
+        return new(CraneGuide.Control.Slew, positive, CraneGuide.SlewWord(positive ? ahead : -ahead, positive, camera, previous, left, right, neither));
     }
 
     /// <summary>Boom or arm, whichever moves the claws most the way they have to go; the effect is the caller's
-    /// (what the move is for), not the lever's own direction.</summary>
+    /// (what the move is for), and the lever's own direction goes with it for the line to name.</summary>
     private static CraneMove Lever(Manipulator crane, Vector2 want, CraneMove previous, CraneGuide.Effect effect)
     {
         CraneMove best = CraneGuide.BestLever(crane, want, previous);
-        return best.Control == CraneGuide.Control.None ? new(CraneGuide.Control.None, true, effect) : best with { Effect = effect };
+        return best.Control == CraneGuide.Control.None ? new(CraneGuide.Control.None, true, effect) : best with { Effect = effect, Motion = best.Effect };
     }
 }

@@ -58,12 +58,15 @@ public class CraneStatus : Behaviour
         if (Time.DeltaTime > 0f) TrackLimits();
         _guide.TrackDevice(EngineCore.Current.Input);
         Hint h = Current(grip);
-        if (h != _shown || (h == Hint.Guide && (_move != _shownMove || _guide.Device != _shownDevice)))
+        int closing = h == Hint.Guide && _move.Control == CraneGuide.Control.Close ? ClosingPercent(crane, head) : -1;
+        if (h != _shown || (h == Hint.Guide && (_move != _shownMove || _guide.Device != _shownDevice || closing != _shownClosing)))
         {
             _shown = h;
             _shownMove = _move;
             _shownDevice = _guide.Device;
-            statusText.Value = h == Hint.Guide ? CraneGuide.Describe(_move, _guide.Device) : Describe(h);
+            _shownClosing = closing;
+            statusText.Value = h != Hint.Guide ? Describe(h)
+                : closing >= 0 ? CraneGuide.DescribeClosing(_move, _guide.Device, closing) : CraneGuide.Describe(_move, _guide.Device);
         }
     }
 
@@ -88,12 +91,30 @@ public class CraneStatus : Behaviour
     public enum Hint { None, SawReady, SlewLimit, BoomLimit, ArmLimit, Stowed, Cargo, LowerOpen, OpenFirst, BetweenClaws, ReachOut, ReachIn, AlreadyCut, Close, NoTree, Guide, LooseLog, ToWagon }
 
     private Hint _shown = (Hint)(-1);
+    private int _shownClosing = -1;
     private readonly CraneGuide _guide = new();
     private CraneMove _move, _shownMove;
     private CraneDevice _shownDevice;
 
     /// <summary>The move the line names while it guides the head to a trunk.</summary>
     public CraneMove Move => _move;
+
+    /// <summary>The upper claw's angle when open, as both reference poses set it; the head counts as closed once
+    /// the claw passes 0.</summary>
+    public const float ClawOpenAngle = 30f;
+
+    /// <summary>How far the claws have closed, in steps of ten percent so the line is rebuilt a few times, not every
+    /// frame; -1 while they stand open or once they have closed, when the plain line says what to do.</summary>
+    public static int ClosingPercent(Manipulator crane, HarvesterHandHandler head)
+    {
+        if (head.compressed) return -1;
+        float a = crane.unit4_top.LocalEulerAngles.X;
+        if (a > 180f) a -= 360f;
+        float done = Math.Clamp((ClawOpenAngle - a) / ClawOpenAngle, 0f, 1f);
+        // Under a tenth closed reads as open: the player has not started on it yet.
+        int percent = (int)(done * 10f) * 10;
+        return percent >= 10 ? Math.Min(percent, 90) : -1;
+    }
 
     /// <summary>The line for this frame as a code, so the text is only built when it changes.</summary>
     public Hint Current(Grip grip)

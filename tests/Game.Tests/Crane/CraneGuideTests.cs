@@ -113,10 +113,12 @@ public sealed class CraneGuideTests : IDisposable
             Assert.NotEqual(CraneGuide.Control.Slew, r.Status.Move.Control);
         }
 
-        // Doing what the line says, one move at a time, the saw lights.
+        // Doing what the line says, one move at a time, the saw lights; the seconds of closing show how far they have come.
+        var closing = new List<string>();
         for (int i = 0; i < 3000 && !GameManager.instance!.craneGUI.Transform.FindDeep("SawButton")!.GameObject.GetComponent<Button>()!.Interactable; i++)
         {
             CraneMove m = r.Status.Move;
+            if (line.Value.Contains('%') && (closing.Count == 0 || closing[^1] != line.Value)) closing.Add(line.Value);
             if (m != _last) { _trace.Add($"{i}:{m.Control}{(m.Positive ? "+" : "-")} {line.Value} grip {r.M.GripPoint}"); _last = m; }
             Key key = CraneGuideKey(m);
             r.Keys.Down.Add(key);
@@ -126,6 +128,46 @@ public sealed class CraneGuideTests : IDisposable
         var hh = GameObject.FindObjectOfType<HarvesterHandHandler>()!;
         _trace.Insert(0, $"hands {hh.hands![0]!.treeCaptured} {hh.hands[0]!.tree?.Name} {hh.hands[1]!.treeCaptured} comp {hh.compressed} top {r.M.unit4_top.LocalEulerAngles.X}");
         Assert.True(line.Value.StartsWith("SAW READY"), string.Join("\n", _trace.Take(12)));
+        Assert.True(closing.Count >= 3, string.Join("\n", closing));
+        Assert.StartsWith("Hold Q: closing the claws on the trunk... ", closing[0]);
+        int[] percents = closing.Select(c => int.Parse(c[(c.LastIndexOf("... ", StringComparison.Ordinal) + 4)..^2])).ToArray();
+        Assert.True(percents.Zip(percents.Skip(1)).All(p => p.First < p.Second), string.Join("\n", closing));
+    }
+
+    /// <summary>The slew's left or right is read once, when the key is first named: the turret and camera turn as
+    /// the key is held, and a word that then flipped read as the other way.</summary>
+    [Fact]
+    public void The_swing_word_holds_while_the_same_slew_key_is_named()
+    {
+        var w = new GameWorld(_dir);
+        Transform camera = new GameObject("Camera").Transform;
+        Vector3 right = camera.Right;
+        CraneGuide.Effect L = CraneGuide.Effect.SwingLogLeft, R = CraneGuide.Effect.SwingLogRight, N = CraneGuide.Effect.SwingLog;
+        var heldRight = new CraneMove(CraneGuide.Control.Slew, true, R);
+        foreach ((Vector3 moving, bool positive, CraneMove previous, CraneGuide.Effect expected) in new[]
+        {
+            (right, true, default(CraneMove), R),
+            (-right, true, default, L),
+            (camera.Forward, true, default, N), // end on: neither way reads
+            (-right, true, heldRight, R),       // same key still named: the word stays
+            (-right, false, heldRight, L),      // the other key: read afresh
+            (-right, true, heldRight with { Control = CraneGuide.Control.Arm }, L),
+        })
+            Assert.Equal(expected, CraneGuide.SlewWord(moving, positive, camera, previous, L, R, N));
+        GC.KeepAlive(w);
+    }
+
+    /// <summary>A lever that carries the log on mostly another way than the move is for is named with what it does.</summary>
+    [Theory]
+    [InlineData(CraneGuide.Control.Boom, true, CraneGuide.Effect.LiftLog, CraneGuide.Effect.Raise, "Hold Up: lift the log clear of the wagon")]
+    [InlineData(CraneGuide.Control.Arm, true, CraneGuide.Effect.LiftLog, CraneGuide.Effect.ReachOut, "Hold W: reach out, lifting the log clear of the wagon")]
+    [InlineData(CraneGuide.Control.Boom, false, CraneGuide.Effect.LogOut, CraneGuide.Effect.Lower, "Hold Down: lower the head, taking the log out over the wagon")]
+    [InlineData(CraneGuide.Control.Arm, false, CraneGuide.Effect.LowerToLog, CraneGuide.Effect.BringIn, "Hold S: bring the head in, lowering the open claws round the log")]
+    public void A_lever_line_says_what_the_named_key_does(CraneGuide.Control control, bool positive, CraneGuide.Effect effect, CraneGuide.Effect motion, string expected)
+    {
+        var w = new GameWorld(_dir);
+        CraneControls.Register(w.Engine.Input);
+        Assert.Equal(expected, CraneGuide.Describe(new CraneMove(control, positive, effect, motion), CraneDevice.Keys));
     }
 
     private readonly List<string> _trace = new();
@@ -194,10 +236,16 @@ public sealed class CraneGuideTests : IDisposable
         TaskController task = GameManager.instance!.taskController;
         var seen = new List<CraneGuide.Effect>();
         float upright = 1f;
+        int swaps = 0;
+        CraneMove before = default;
         for (int i = 0; i < 4000 && task.CurrentTreesDelivered == 0; i++)
         {
             upright = MathF.Min(upright, GameManager.instance!.player.Up.Y);
             CraneMove m = r.Status.Move;
+            // Reaching over the wagon, the lever named stays named until the log is over the bed.
+            if (m.Effect is CraneGuide.Effect.LogOut or CraneGuide.Effect.LogIn && m.Effect == before.Effect
+                && (m.Control != before.Control || m.Positive != before.Positive)) swaps++;
+            before = m;
             if (seen.Count == 0 || seen[^1] != m.Effect)
             {
                 seen.Add(m.Effect);
@@ -210,6 +258,7 @@ public sealed class CraneGuideTests : IDisposable
         Assert.True(task.CurrentTreesDelivered == 1, string.Join("\n", _trace));
         // Let go before it presses on the bed or a stake: pressed down, the log levers the truck up on its crane.
         Assert.True(upright > 0.99f, $"the truck tipped to up.y {upright}");
+        Assert.True(swaps <= 1, string.Join("\n", _trace));
         // Flattened, lifted clear of the stakes before it swings over, lowered, let go.
         int tilt = seen.IndexOf(CraneGuide.Effect.TiltLog), lift = seen.IndexOf(CraneGuide.Effect.LiftLog), letGo = seen.IndexOf(CraneGuide.Effect.LetGo);
         Assert.True(tilt >= 0 && tilt < lift && lift < letGo, string.Join("\n", _trace));
