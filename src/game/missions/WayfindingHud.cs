@@ -87,8 +87,24 @@ public class WayfindingHud : Behaviour
         if (task == null || task.arrow == null || !task.arrow.GameObject.ActiveSelf) return false;
         if (task.ID < 0 || task.ID >= task.radiuses.Length || task.radiuses[task.ID] == 0f) return false;
         target = task.Transform.Position;
+        if (player != null) target = GarageLead(target, player.Position);
         return true;
     }
+
+    /// <summary>The garage is entered by its door on the yard side: led to its middle, the marker hung over the roof
+    /// and players drove round the walls. From outside, lead to a spot before the door, then to the door, then in.</summary>
+    public static Vector3 GarageLead(Vector3 target, Vector3 truck)
+    {
+        Vector3 inside = WorldLayout.GarageInside, door = WorldLayout.GarageDoor;
+        if (MathF.Abs(target.X - inside.X) > 1f || MathF.Abs(target.Z - inside.Z) > 1f) return target;
+        bool inDoorway = truck.Z > door.Z - 2f && MathF.Abs(truck.X - door.X) < GarageHalfWidth;
+        if (inDoorway) return target;
+        var before = new Vector3(door.X, target.Y, door.Z - GarageApproach);
+        float dx = truck.X - before.X, dz = truck.Z - before.Z;
+        return dx * dx + dz * dz < GarageApproach * GarageApproach * 2.25f ? new Vector3(door.X, target.Y, door.Z) : before;
+    }
+
+    private const float GarageHalfWidth = 6f, GarageApproach = 8f;
 
     /// <summary>A felled log hangs in the claws on a level won by logs in the wagon.</summary>
     public static bool CarriesLogForWagon(int level, HarvesterHandHandler head)

@@ -61,6 +61,21 @@ public sealed class WayfindingTests
         Assert.False(LeadsTo(hud, wagon));
     }
 
+    [Theory]
+    // truck x, z -> led to x, z: far off to the spot before the door, near it to the door, in the doorway inside;
+    // any other target is left alone
+    [InlineData(-28f, 26f, 60f, 200f, -28f, 8f)]
+    [InlineData(-28f, 26f, -60f, 30f, -28f, 8f)]
+    [InlineData(-28f, 26f, -25f, 2f, -28f, 16f)]
+    [InlineData(-28f, 26f, -27f, 15f, -28f, 26f)]
+    [InlineData(10f, 5f, -27f, 15f, 10f, 5f)]
+    public void The_garage_is_led_to_by_its_door(float targetX, float targetZ, float truckX, float truckZ, float ledX, float ledZ)
+    {
+        Vector3 led = WayfindingHud.GarageLead(new Vector3(targetX, 0f, targetZ), new Vector3(truckX, 0f, truckZ));
+        Assert.Equal(ledX, led.X, 2);
+        Assert.Equal(ledZ, led.Z, 2);
+    }
+
     private static bool LeadsTo(WayfindingHud hud, Vector3 place) =>
         hud.TryGetTarget(out Vector3 t) && MathF.Abs(t.X - place.X) < 1f && MathF.Abs(t.Z - place.Z) < 1f;
 
