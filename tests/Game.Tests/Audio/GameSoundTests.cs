@@ -21,16 +21,6 @@ public sealed class GameSoundTests : IDisposable
     public GameSoundTests(ITestOutputHelper output) => _out = output;
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    private sealed class KeySource : IInputSource
-    {
-        public readonly HashSet<Key> Down = new();
-        public void Poll(InputFrame frame, float deltaTime)
-        {
-            Array.Clear(frame.Keys);
-            foreach (Key k in Down) frame.Keys[(int)k] = true;
-        }
-    }
-
     private sealed class Rig
     {
         public required GameWorld World;

@@ -12,16 +12,6 @@ public sealed class HarvesterSceneTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "th-crane-" + Guid.NewGuid().ToString("N"));
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    private sealed class KeySource : IInputSource
-    {
-        public readonly HashSet<Key> Down = new();
-        public void Poll(InputFrame frame, float deltaTime)
-        {
-            Array.Clear(frame.Keys);
-            foreach (Key k in Down) frame.Keys[(int)k] = true;
-        }
-    }
-
     private sealed class Scene
     {
         public required GameWorld World;

@@ -25,8 +25,8 @@ public sealed class GiveWayTests
         throw new InvalidOperationException("no straight lane");
     }
 
-    [Fact]
-    public void A_car_stuck_behind_the_standing_truck_turns_round_without_touching_it()
+    /// <summary>Free ride loaded, not yet playing, so the truck can be parked before traffic moves.</summary>
+    private static (GameWorld w, GameManager gm) FreeRide()
     {
         var w = new GameWorld();
         w.Engine.Store.Set(PlayerData.KeyTutorial, 1);
@@ -34,7 +34,13 @@ public sealed class GiveWayTests
         GameScenes.Register(w.Engine);
         w.Engine.LoadSceneNow("game");
         w.Frames(1);
-        GameManager gm = GameManager.instance!;
+        return (w, GameManager.instance!);
+    }
+
+    [Fact]
+    public void A_car_stuck_behind_the_standing_truck_turns_round_without_touching_it()
+    {
+        var (w, gm) = FreeRide();
         var (a, b) = StraightLane();
         Vector3 along = Vector3.Normalize(b.Transform.Position - a.Transform.Position);
         Vector3 across = new(along.Z, 0, -along.X);
@@ -67,13 +73,7 @@ public sealed class GiveWayTests
     [Fact]
     public void A_car_waiting_behind_the_truck_backs_away_when_the_truck_reverses_instead_of_pinning_it()
     {
-        var w = new GameWorld();
-        w.Engine.Store.Set(PlayerData.KeyTutorial, 1);
-        PlayerData.missionLevel = 0;
-        GameScenes.Register(w.Engine);
-        w.Engine.LoadSceneNow("game");
-        w.Frames(1);
-        GameManager gm = GameManager.instance!;
+        var (w, gm) = FreeRide();
         var (a, b) = StraightLane();
         Vector3 along = Vector3.Normalize(b.Transform.Position - a.Transform.Position);
         // The truck stands in the lane facing on along it, so a car coming down the lane waits at its tail.
