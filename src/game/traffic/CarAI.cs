@@ -219,18 +219,7 @@ public class CarAI : Behaviour
     private const float BackOffMaxSpeed = 5f;
     private Rigidbody? _truckBody;
 
-    private bool SomethingBesidesTheTruck(Vector3 pos, Vector3 direction, float length)
-    {
-        ReadOnlySpan<RaycastHit> hits = EngineCore.Current.Physics.RaycastAllShared(pos + Vec.Up, direction, length, obstacleLayers);
-        for (int i = 0; i < hits.Length; i++)
-        {
-            Collider c = hits[i].Collider;
-            if (c.IsTrigger || hits[i].Transform.GameObject == GameObject) continue;
-            GameObject o = c.GameObject;
-            if (o.CompareTag(TrafficCarTag) && o.GetComponent<CarAI>() != null) return true;
-        }
-        return false;
-    }
+    private bool SomethingBesidesTheTruck(Vector3 pos, Vector3 direction, float length) => SomethingWithin(pos, direction, length, countTruck: false);
 
     private void TurnRound()
     {
@@ -298,7 +287,7 @@ public class CarAI : Behaviour
         return best;
     }
 
-    private bool SomethingWithin(Vector3 pos, Vector3 direction, float length)
+    private bool SomethingWithin(Vector3 pos, Vector3 direction, float length, bool countTruck = true)
     {
         ReadOnlySpan<RaycastHit> hits = EngineCore.Current.Physics.RaycastAllShared(pos + Vec.Up, direction, length, obstacleLayers);
         for (int i = 0; i < hits.Length; i++)
@@ -306,7 +295,7 @@ public class CarAI : Behaviour
             Collider c = hits[i].Collider;
             if (c.IsTrigger || hits[i].Transform.GameObject == GameObject) continue;
             GameObject o = c.GameObject;
-            if (IsPlayersVehicle(o) || (o.CompareTag(TrafficCarTag) && o.GetComponent<CarAI>() != null)) return true;
+            if ((countTruck && IsPlayersVehicle(o)) || (o.CompareTag(TrafficCarTag) && o.GetComponent<CarAI>() != null)) return true;
         }
         return false;
     }
