@@ -124,6 +124,11 @@ public sealed class MissionBench : IBenchSection
         string[] size = args[2].Split('x');
         int w = int.Parse(size[0], CultureInfo.InvariantCulture), h = int.Parse(size[1], CultureInfo.InvariantCulture);
         int cap = int.Parse(args[3], CultureInfo.InvariantCulture);
+        string? jitLogPath = Environment.GetEnvironmentVariable("MISSION_JIT_LOG");
+        using JitLog? jitLog = jitLogPath != null ? new JitLog() : null;
+        jitLog?.SetMainThread(long.Parse(Path.GetFileName(new FileInfo("/proc/thread-self").LinkTarget ?? "-1"), CultureInfo.InvariantCulture));
+        if (Environment.GetEnvironmentVariable("MISSION_NO_WARMUP") == null)
+            GameWarmup.Start(TimberHaul.Game.Autopilot.AutopilotWarmup.Exercise, typeof(DesktopWindow).Assembly, typeof(TimberHaul.Game.Autopilot.Autopilot).Assembly);
         DirectoryInfo data = Directory.CreateTempSubdirectory("th-mission-bench-");
         var engine = new EngineCore(new EngineOptions { DataDirectory = data.FullName });
         EngineCore.Current = engine;
@@ -143,6 +148,7 @@ public sealed class MissionBench : IBenchSection
         long last = Stopwatch.GetTimestamp();
         while (!engine.QuitRequested && frames < cap)
         {
+            jitLog?.MarkFrame();
             Raylib.BeginDrawing();
             engine.Frame(GameDt);
             Raylib.EndDrawing();
@@ -166,8 +172,11 @@ public sealed class MissionBench : IBenchSection
         string outcome = pilot.Finished ? (pilot.Won ? "won" : "lost") : $"stopped at the cap ({pilot.PlayTime:0} s of game time)";
         string shadows = window.Renderer.ShadowsThrottled ? $"shadow map reduced to {window.Renderer.ShadowMapSize}" : "full shadow map kept";
         stdout.WriteLine($"result {outcome}, {shadows}");
+        if (CodeWarmup.Done && CodeWarmup.Figures.Methods > 0)
+            stdout.WriteLine($"warmup exercise {CodeWarmup.Figures.Exercise.TotalMilliseconds:0} ms, {CodeWarmup.Figures.Methods} methods prepared in {CodeWarmup.Figures.Prepare.TotalMilliseconds:0} ms{(CodeWarmup.ExerciseFailure is { } wf ? $", exercise failed: {wf.Message}" : "")}");
         stdout.WriteLine($"gc collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
         stdout.Flush();
+        if (jitLog != null) jitLog.Write(jitLogPath!);
         try { data.Delete(true); }
         catch (IOException) { }
         return 0;

@@ -24,6 +24,9 @@ if (cl.Help)
     return 0;
 }
 
+// Compiles what the first seconds of play meet, on a background thread, while the window and scene load.
+GameWarmup.Start(TimberHaul.Game.Autopilot.AutopilotWarmup.Exercise, typeof(Program).Assembly, typeof(TimberHaul.Engine.Desktop.DesktopWindow).Assembly, typeof(TimberHaul.Game.Autopilot.Autopilot).Assembly);
+
 if (!cl.Headless && DisplayProbe.Problem() is string noDisplay)
 {
     // Opening a window without a display crashes inside the native library, so decide before touching it.

@@ -208,19 +208,31 @@ internal static class LifecycleInfo
     public static Func<Behaviour, IEnumerator>? RoutineBody(Type type, string name) => s_routineBodies.GetOrAdd((type, name), static key =>
     {
         MethodInfo? m = FindMethod(key.Item1, key.Item2, typeof(IEnumerator));
-        if (m == null) return null;
-        var self = System.Linq.Expressions.Expression.Parameter(typeof(Behaviour));
-        var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(self, key.Item1), m);
-        return System.Linq.Expressions.Expression.Lambda<Func<Behaviour, IEnumerator>>(System.Linq.Expressions.Expression.Convert(call, typeof(IEnumerator)), self).Compile();
+        return m == null ? null : (Func<Behaviour, IEnumerator>)Bind(nameof(OpenRoutine), m);
     });
 
     /// <summary>A delayed call's method found by name, one delegate per type shared by all its instances.</summary>
     public static Action<Behaviour>? DelayedCall(Type type, string name) => s_delayedCalls.GetOrAdd((type, name), static key =>
     {
         MethodInfo? m = FindMethod(key.Item1, key.Item2, typeof(void));
-        if (m == null) return null;
-        var self = System.Linq.Expressions.Expression.Parameter(typeof(Behaviour));
-        var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(self, key.Item1), m);
-        return System.Linq.Expressions.Expression.Lambda<Action<Behaviour>>(call, self).Compile();
+        return m == null ? null : (Action<Behaviour>)Bind(nameof(OpenCall), m);
     });
+
+    // A delegate bound to the method itself, wrapped once per declaring type: no code is generated at run time
+    // (a compiled expression cost a compile the first time each call was made, mid-game).
+    private static Delegate Bind(string wrapper, MethodInfo m) =>
+        (Delegate)typeof(LifecycleInfo).GetMethod(wrapper, BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+
+    private static Func<Behaviour, IEnumerator> OpenRoutine<T>(MethodInfo m) where T : class
+    {
+        Func<T, IEnumerator> body = m.CreateDelegate<Func<T, IEnumerator>>();
+        return b => body((T)(object)b);
+    }
+
+    private static Action<Behaviour> OpenCall<T>(MethodInfo m) where T : class
+    {
+        Action<T> call = m.CreateDelegate<Action<T>>();
+        return b => call((T)(object)b);
+    }
 }

@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Reflection;
+using TimberHaul.Engine;
+using TimberHaul.Vehicles;
+
+namespace TimberHaul.Game;
+
+/// <summary>What the game warms at launch, before a player presses START: a throwaway world with a truck driving
+/// over boxes and a triangle mesh, props falling, touching, resting and sleeping, a jointed pair, a trigger
+/// zone and ray queries (the physics engine's first steps, contacts and generic containers), then every method
+/// of the game's, the engine's and the physics engine's assemblies.</summary>
+public static class GameWarmup
+{
+    /// <summary>Starts the warm-up (once per process) with the host's own assemblies and, after the game's
+    /// exercise, the host's own <paramref name="exercise"/>.</summary>
+    public static void Start(Action? exercise, params Assembly[] more)
+    {
+        var assemblies = new List<Assembly>
+        {
+            typeof(Jitter2.World).Assembly,
+            typeof(EngineCore).Assembly,
+            typeof(VehicleController).Assembly,
+            typeof(TimberHaul.AdsSdk.IAdsSdk).Assembly,
+            typeof(GameWarmup).Assembly,
+        };
+        foreach (Assembly a in more)
+            if (!assemblies.Contains(a)) assemblies.Add(a);
+        CodeWarmup.Start(assemblies, () =>
+        {
+            Exercise();
+            exercise?.Invoke();
+        });
+    }
+
+    /// <summary>Plays the throwaway world for a few seconds of game time on an engine of its own.</summary>
+    public static void Exercise()
+    {
+        var engine = new EngineCore(new EngineOptions { RandomSeed = 1 });
+        var input = new HeldKeys();
+        engine.InputSource = input;
+        engine.RegisterScene("warm-up", BuildScene);
+        engine.LoadSceneNow("warm-up");
+        for (int i = 0; i < 200; i++)
+        {
+            input.Keys[(int)Key.W] = i < 150;
+            input.Keys[(int)Key.D] = i is > 40 and < 90;
+            input.Keys[(int)Key.S] = i >= 150;
+            engine.Frame(EngineCore.FixedStep);
+        }
+    }
+
+    private static void BuildScene()
+    {
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0, -1, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 2, 200);
+
+        // A bumpy patch of triangles across the truck's path, as the valley's relief is.
+        const int n = 9;
+        var heights = new float[n * n];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++) heights[j * n + i] = 0.15f * MathF.Sin(i * 1.3f) * MathF.Cos(j * 0.9f);
+        var patch = new GameObject("Patch");
+        patch.AddComponent<MeshCollider>().Mesh = Mesh.Heightfield(heights, n, n, 2f, new Vector3(-8, 0.02f, 6));
+
+        var truck = new GameObject("Truck");
+        truck.Transform.Position = new Vector3(0, 0.85f, 0);
+        var frame = new GameObject("Frame", truck.Transform);
+        frame.AddComponent<BoxCollider>().Size = new Vector3(2.3f, 0.6f, 7.4f);
+        var cab = new GameObject("Cab", truck.Transform);
+        cab.Transform.LocalPosition = new Vector3(0, 1f, 2.6f);
+        cab.AddComponent<BoxCollider>().Size = new Vector3(2.2f, 1.4f, 1.8f);
+        truck.AddComponent<Rigidbody>().Mass = 9000f;
+        truck.AddComponent<VehicleController>();
+
+        // A boom on a limited joint, as the crane's and the tow arm's are.
+        var boom = new GameObject("Boom");
+        boom.Transform.Position = new Vector3(0, 3f, -2f);
+        boom.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 3f);
+        boom.AddComponent<Rigidbody>().Mass = 200f;
+        ConfigurableJoint joint = boom.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = truck.GetComponent<Rigidbody>();
+        joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
+        joint.AngularXMotion = joint.AngularYMotion = joint.AngularZMotion = ConfigurableJointMotion.Limited;
+        joint.LowAngularXLimit = new SoftJointLimit(-20f);
+        joint.HighAngularXLimit = new SoftJointLimit(20f);
+        joint.AngularYLimit = new SoftJointLimit(30f);
+        joint.AngularZLimit = new SoftJointLimit(10f);
+
+        for (int i = 0; i < 6; i++)
+        {
+            var prop = new GameObject("Prop" + i);
+            prop.Transform.Position = new Vector3(-6 + 2.5f * i, 1f + 0.5f * i, 12f);
+            prop.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f * i, 0.2f * i, 0);
+            switch (i % 3)
+            {
+                case 0: prop.AddComponent<BoxCollider>().Size = new Vector3(1, 0.5f, 1.5f); break;
+                case 1: prop.AddComponent<SphereCollider>().Radius = 0.4f; break;
+                default:
+                    CapsuleCollider log = prop.AddComponent<CapsuleCollider>();
+                    log.Radius = 0.2f;
+                    log.Height = 3f;
+                    log.Direction = 2;
+                    break;
+            }
+            Rigidbody rb = prop.AddComponent<Rigidbody>();
+            rb.Mass = 100f;
+            if (i == 5) rb.CollisionDetection = CollisionDetectionMode.Continuous;
+        }
+
+        var zone = new GameObject("Zone");
+        zone.Transform.Position = new Vector3(0, 1, 20);
+        BoxCollider z = zone.AddComponent<BoxCollider>();
+        z.Size = new Vector3(10, 3, 4);
+        z.IsTrigger = true;
+        zone.AddComponent<Probe>();
+    }
+
+    /// <summary>Asks the physics world what the game asks of it, and switches a collider off and on again.</summary>
+    private sealed class Probe : Behaviour
+    {
+        private readonly RaycastHit[] _hits = new RaycastHit[8];
+        private readonly Collider[] _near = new Collider[8];
+        private int _frames;
+
+        protected override void Start() => StartCoroutine(Blink());
+
+        protected override void Update()
+        {
+            Vector3 from = Transform.Position + new Vector3(0, 5, 0);
+            Physics.Raycast(from, -Vector3.UnitY, out RaycastHit _, 20f);
+            Physics.RaycastNonAlloc(from, new Vector3(0.1f, -1f, -0.3f), _hits, 40f);
+            Physics.RaycastAll(from, new Vector3(0, -1f, -1f), 40f);
+            Physics.SphereCast(from, 0.5f, -Vector3.UnitY, out RaycastHit _, 20f);
+            Physics.OverlapSphereNonAlloc(Transform.Position, 5f, _near);
+            Physics.CheckSphere(Transform.Position, 5f);
+            _frames++;
+        }
+
+        private IEnumerator Blink()
+        {
+            yield return Wait.Seconds(1f);
+            Collider c = GetComponent<BoxCollider>()!;
+            c.Enabled = false;
+            yield return Wait.FixedStep;
+            c.Enabled = true;
+            Invoke(nameof(Moved), 0.5f);
+        }
+
+        private void Moved() => Transform.Position += new Vector3(0, 0, -8);
+
+        protected override void OnTriggerEnter(Collider other) => _frames++;
+        protected override void OnTriggerExit(Collider other) => _frames--;
+    }
+
+    private sealed class HeldKeys : IInputSource
+    {
+        public readonly bool[] Keys = new bool[InputFrame.KeyCount];
+
+        public void Poll(InputFrame frame, float deltaTime)
+        {
+            frame.Clear();
+            Array.Copy(Keys, frame.Keys, Keys.Length);
+        }
+    }
+}
