@@ -66,7 +66,8 @@ public sealed class MissionBench : IBenchSection
                 // Where the game itself stalls (load on the machine sways drawing far more than the update).
                 int[] worst = Enumerable.Range(1, r.Updates.Length - 1).OrderByDescending(i => r.Updates[i]).Take(5).ToArray();
                 yield return new BenchFigure($"{at}, longest game updates (frame number)", r.Updates[worst[0]],
-                    $"ms; {string.Join(", ", worst.Select(i => $"{r.Updates[i]:0} ms at {i} (compiling {r.Jit[i]:0})"))}; median {FrameStats.MedianOf(r.Updates):0.0} ms");
+                    $"ms; {string.Join(", ", worst.Select(i => $"{r.Updates[i]:0} ms at {i} (compiling {r.Jit[i]:0}{(r.GcGen[i] >= 0 ? $", gen{r.GcGen[i]} collection" : "")})"))}; median {FrameStats.MedianOf(r.Updates):0.0} ms");
+                if (r.Warmup.Length > 0) yield return new BenchFigure($"{at}, launch warm-up (background thread)", 0, r.Warmup);
             }
             if (all.Count == 0) continue;
             FrameStats a = FrameStats.Of([.. all], skipFirstSecond: false);
@@ -83,7 +84,7 @@ public sealed class MissionBench : IBenchSection
         return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
     }
 
-    private sealed record RunResult(double[] Frames, double[] Updates, double[] Jit, string Note, string Gc, double LaunchMs);
+    private sealed record RunResult(double[] Frames, double[] Updates, double[] Jit, int[] GcGen, string Note, string Gc, double LaunchMs, string Warmup);
 
     private static RunResult Spawn(int level, int w, int h, int cap)
     {
@@ -97,7 +98,8 @@ public sealed class MissionBench : IBenchSection
         var frames = new List<double>();
         var updates = new List<double>();
         var jits = new List<double>();
-        string note = "no result", gc = "";
+        var gcs = new List<int>();
+        string note = "no result", gc = "", warmup = "";
         double launch = 0;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
@@ -108,13 +110,15 @@ public sealed class MissionBench : IBenchSection
                 frames.Add(double.Parse(f[1], CultureInfo.InvariantCulture));
                 updates.Add(double.Parse(f[2], CultureInfo.InvariantCulture));
                 jits.Add(f.Length > 3 ? double.Parse(f[3], CultureInfo.InvariantCulture) : 0);
+                gcs.Add(f.Length > 4 ? int.Parse(f[4], CultureInfo.InvariantCulture) : -1);
             }
             else if (line.StartsWith("result ", StringComparison.Ordinal)) note = line[7..];
             else if (line.StartsWith("gc ", StringComparison.Ordinal)) gc = line[3..];
+            else if (line.StartsWith("warmup ", StringComparison.Ordinal)) warmup = line[7..];
             else if (line.StartsWith("launch ", StringComparison.Ordinal)) launch = double.Parse(line[7..], CultureInfo.InvariantCulture);
         }
         p.WaitForExit();
-        return new RunResult([.. frames], [.. updates], [.. jits], note, gc, launch);
+        return new RunResult([.. frames], [.. updates], [.. jits], [.. gcs], note, gc, launch, warmup);
     }
 
     /// <summary>The child process: one mission in a window, each frame's wall time on stdout.</summary>
@@ -144,6 +148,7 @@ public sealed class MissionBench : IBenchSection
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         int frames = 0;
+        int[] gcSeen = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         double jitLast = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         long last = Stopwatch.GetTimestamp();
         while (!engine.QuitRequested && frames < cap)
@@ -162,7 +167,12 @@ public sealed class MissionBench : IBenchSection
             stdout.Write(' ');
             // Of which compiling code met for the first time (on this thread).
             double jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
-            stdout.WriteLine((jit - jitLast).ToString("0.###", CultureInfo.InvariantCulture));
+            stdout.Write((jit - jitLast).ToString("0.###", CultureInfo.InvariantCulture));
+            // And the oldest generation the collector went through during it (-1: none).
+            int gen = GC.CollectionCount(2) > gcSeen[2] ? 2 : GC.CollectionCount(1) > gcSeen[1] ? 1 : GC.CollectionCount(0) > gcSeen[0] ? 0 : -1;
+            for (int g = 0; g < 3; g++) gcSeen[g] = GC.CollectionCount(g);
+            stdout.Write(' ');
+            stdout.WriteLine(gen.ToString(CultureInfo.InvariantCulture));
             jitLast = jit;
             last = now;
             if (frames == 0)
@@ -173,7 +183,7 @@ public sealed class MissionBench : IBenchSection
         string shadows = window.Renderer.ShadowsThrottled ? $"shadow map reduced to {window.Renderer.ShadowMapSize}" : "full shadow map kept";
         stdout.WriteLine($"result {outcome}, {shadows}");
         if (CodeWarmup.Done && CodeWarmup.Figures.Methods > 0)
-            stdout.WriteLine($"warmup exercise {CodeWarmup.Figures.Exercise.TotalMilliseconds:0} ms, {CodeWarmup.Figures.Methods} methods prepared in {CodeWarmup.Figures.Prepare.TotalMilliseconds:0} ms{(CodeWarmup.ExerciseFailure is { } wf ? $", exercise failed: {wf.Message}" : "")}");
+            stdout.WriteLine($"warmup exercise {CodeWarmup.Figures.Exercise.TotalMilliseconds:0} ms, {CodeWarmup.Figures.Methods} methods prepared in {CodeWarmup.Figures.Prepare.TotalMilliseconds:0} ms, done {(CodeWarmup.FinishedAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after launch{(CodeWarmup.ExerciseFailure is { } wf ? $", exercise failed: {wf.Message}" : "")}");
         stdout.WriteLine($"gc collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
         stdout.Flush();
         if (jitLog != null) jitLog.Write(jitLogPath!);

@@ -15,16 +15,17 @@ public static class GameWarmup
     /// exercise, the host's own <paramref name="exercise"/>.</summary>
     public static void Start(Action? exercise, params Assembly[] more)
     {
+        // What a level's start meets first goes first; the exercise has already met the physics engine's step.
         var assemblies = new List<Assembly>
         {
-            typeof(Jitter2.World).Assembly,
-            typeof(EngineCore).Assembly,
-            typeof(VehicleController).Assembly,
-            typeof(TimberHaul.AdsSdk.IAdsSdk).Assembly,
             typeof(GameWarmup).Assembly,
+            typeof(TimberHaul.AdsSdk.IAdsSdk).Assembly,
+            typeof(VehicleController).Assembly,
+            typeof(EngineCore).Assembly,
         };
         foreach (Assembly a in more)
             if (!assemblies.Contains(a)) assemblies.Add(a);
+        assemblies.Add(typeof(Jitter2.World).Assembly);
         CodeWarmup.Start(assemblies, () =>
         {
             Exercise();
@@ -87,10 +88,11 @@ public static class GameWarmup
         joint.AngularYLimit = new SoftJointLimit(30f);
         joint.AngularZLimit = new SoftJointLimit(10f);
 
-        for (int i = 0; i < 6; i++)
+        // Enough of them that the solver's and the engine's sorts meet long lists, as a level's do.
+        for (int i = 0; i < 30; i++)
         {
             var prop = new GameObject("Prop" + i);
-            prop.Transform.Position = new Vector3(-6 + 2.5f * i, 1f + 0.5f * i, 12f);
+            prop.Transform.Position = new Vector3(-6 + 2.5f * (i % 6), 0.6f + 1.2f * (i / 6), 12f + 0.3f * (i % 2));
             prop.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f * i, 0.2f * i, 0);
             switch (i % 3)
             {
@@ -105,7 +107,7 @@ public static class GameWarmup
             }
             Rigidbody rb = prop.AddComponent<Rigidbody>();
             rb.Mass = 100f;
-            if (i == 5) rb.CollisionDetection = CollisionDetectionMode.Continuous;
+            if (i == 29) rb.CollisionDetection = CollisionDetectionMode.Continuous;
         }
 
         var zone = new GameObject("Zone");

@@ -221,8 +221,8 @@ internal static class LifecycleInfo
     // A delegate bound to the method itself, wrapped once per declaring type: no code is generated at run time
     // (a compiled expression cost a compile the first time each call was made, mid-game).
     private static Delegate Bind(string wrapper, MethodInfo m) =>
-        (Delegate)typeof(LifecycleInfo).GetMethod(wrapper, BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+        typeof(LifecycleInfo).GetMethod(wrapper, BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(m.DeclaringType!).CreateDelegate<Func<MethodInfo, Delegate>>()(m);
 
     private static Func<Behaviour, IEnumerator> OpenRoutine<T>(MethodInfo m) where T : class
     {

@@ -44,6 +44,9 @@ public static class CodeWarmup
     /// <summary>How long the exercise and the preparing took, and how many methods were prepared (for the bench).</summary>
     public static (TimeSpan Exercise, TimeSpan Prepare, int Methods) Figures { get; private set; }
 
+    /// <summary>When the warm-up finished (local time), to set against the process's start.</summary>
+    public static DateTime FinishedAt { get; private set; }
+
     private static void Run(IReadOnlyList<Assembly> assemblies, Action? exercise)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -54,6 +57,7 @@ public static class CodeWarmup
         int methods = 0;
         foreach (Assembly a in assemblies) methods += Prepare(a);
         Figures = (System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1), System.Diagnostics.Stopwatch.GetElapsedTime(t1), methods);
+        FinishedAt = DateTime.Now;
     }
 
     /// <summary>Compiles every non-generic method and constructor with a body in <paramref name="assembly"/>;
@@ -91,6 +95,9 @@ public static class CodeWarmup
     {
         try
         {
+            // A method that implements an interface is only compiled by PrepareMethod once its entry point has
+            // been asked for (before that the runtime reports nothing to prepare).
+            if (m.IsVirtual) m.MethodHandle.GetFunctionPointer();
             RuntimeHelpers.PrepareMethod(m.MethodHandle);
             return 1;
         }
