@@ -67,7 +67,8 @@ public sealed class MissionBench : IBenchSection
                 int[] worst = Enumerable.Range(1, r.Updates.Length - 1).OrderByDescending(i => r.Updates[i]).Take(5).ToArray();
                 yield return new BenchFigure($"{at}, longest game updates (frame number)", r.Updates[worst[0]],
                     $"ms; {string.Join(", ", worst.Select(i => $"{r.Updates[i]:0} ms at {i} (compiling {r.Jit[i]:0}{(r.GcGen[i] >= 0 ? $", gen{r.GcGen[i]} collection" : "")})"))}; median {FrameStats.MedianOf(r.Updates):0.0} ms");
-                if (r.Warmup.Length > 0) yield return new BenchFigure($"{at}, launch warm-up (background thread)", 0, r.Warmup);
+                if (r.Warmup.Split(' ', 2) is [var doneMs, var about] && double.TryParse(doneMs, CultureInfo.InvariantCulture, out double done))
+                    yield return new BenchFigure($"{at}, launch warm-up done (background thread)", done, about);
             }
             if (all.Count == 0) continue;
             FrameStats a = FrameStats.Of([.. all], skipFirstSecond: false);
@@ -183,7 +184,7 @@ public sealed class MissionBench : IBenchSection
         string shadows = window.Renderer.ShadowsThrottled ? $"shadow map reduced to {window.Renderer.ShadowMapSize}" : "full shadow map kept";
         stdout.WriteLine($"result {outcome}, {shadows}");
         if (CodeWarmup.Done && CodeWarmup.Figures.Methods > 0)
-            stdout.WriteLine($"warmup exercise {CodeWarmup.Figures.Exercise.TotalMilliseconds:0} ms, {CodeWarmup.Figures.Methods} methods prepared in {CodeWarmup.Figures.Prepare.TotalMilliseconds:0} ms, done {(CodeWarmup.FinishedAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after launch{(CodeWarmup.ExerciseFailure is { } wf ? $", exercise failed: {wf.Message}" : "")}");
+            stdout.WriteLine($"warmup {(CodeWarmup.FinishedAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after launch (exercise {CodeWarmup.Figures.Exercise.TotalMilliseconds:0} ms, {CodeWarmup.Figures.Methods} methods prepared in {CodeWarmup.Figures.Prepare.TotalMilliseconds:0} ms{(CodeWarmup.ExerciseFailure is { } wf ? $", exercise failed: {wf.Message}" : "")})");
         stdout.WriteLine($"gc collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
         stdout.Flush();
         if (jitLog != null) jitLog.Write(jitLogPath!);
