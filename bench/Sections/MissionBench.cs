@@ -138,6 +138,7 @@ public sealed class MissionBench : IBenchSection
         var engine = new EngineCore(new EngineOptions { DataDirectory = data.FullName });
         EngineCore.Current = engine;
         GameScenes.Register(engine);
+        if (Environment.GetEnvironmentVariable("MISSION_NO_WARMUP") == null) GameWarmup.PreloadContent();
         engine.Platform = new DesktopPlatformServices();
         // As shipped: the window's own options, vsync off so the figures are the machine's, not the display's.
         using DesktopWindow window = DesktopWindow.Open(new DesktopHostOptions { VSync = false, Width = w, Height = h, DataDirectory = data.FullName }, engine.Log);

@@ -71,6 +71,7 @@ var engine = new EngineCore(new EngineOptions
     LogHeader = AppVersion.LogHeader,
 });
 GameScenes.Register(engine);
+GameWarmup.PreloadContent();
 RenderTestScene.Register(engine);
 if (!engine.HasScene(cl.Scene))
 {

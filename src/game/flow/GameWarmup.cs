@@ -33,6 +33,17 @@ public static class GameWarmup
         });
     }
 
+    /// <summary>Starts making, on the thread pool, what every game scene shares and makes only once: the valley's
+    /// ground (its heights, meshes and colour map, read from the data folder of the engine current here) and the
+    /// levels' content. The window opens and the scene begins building meanwhile; whatever is not ready when the
+    /// scene needs it, the scene waits for, as it would have made it itself.</summary>
+    public static void PreloadContent()
+    {
+        // Both are lazily made values shared by every scene: made once, by whichever thread asks first.
+        Task.Run(static () => _ = Terrain.Texture);
+        Task.Run(static () => _ = LevelContent.Load());
+    }
+
     /// <summary>Plays the throwaway world for a few seconds of game time on an engine of its own.</summary>
     public static void Exercise()
     {
