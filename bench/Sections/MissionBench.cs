@@ -53,7 +53,7 @@ public sealed class MissionBench : IBenchSection
                 FrameStats s = FrameStats.Of(r.Frames);
                 all.AddRange(s.AfterFirstSecond);
                 yield return new BenchFigure($"{at}, frames / outcome", r.Frames.Length, r.Note);
-                yield return new BenchFigure($"{at}, launch to the game scene's first frame", r.LaunchMs, "ms (in a window)");
+                yield return new BenchFigure($"{at}, launch to the game scene's first frame", r.LaunchMs, "ms (in a window, colour map kept)");
                 yield return new BenchFigure($"{at}, median frame time", s.Median, $"ms ({1000 / s.Median:0} fps)");
                 yield return new BenchFigure($"{at}, 99th percentile frame time", s.P99, "ms");
                 yield return new BenchFigure($"{at}, longest frame after the first second", s.Max, $"ms (frame {s.MaxAt})");
@@ -135,6 +135,10 @@ public sealed class MissionBench : IBenchSection
         if (Environment.GetEnvironmentVariable("MISSION_NO_WARMUP") == null)
             GameWarmup.Start(TimberHaul.Game.Autopilot.AutopilotWarmup.Exercise, typeof(DesktopWindow).Assembly, typeof(TimberHaul.Game.Autopilot.Autopilot).Assembly);
         DirectoryInfo data = Directory.CreateTempSubdirectory("th-mission-bench-");
+        // A player's launches after the first read the terrain's colour map from their data folder: so do these
+        // (the first run paints and keeps it; another build's is repainted).
+        string keptColours = Path.Combine(Path.GetTempPath(), "th-mission-bench-kept", TerrainColourCache.FileName);
+        if (File.Exists(keptColours)) File.Copy(keptColours, Path.Combine(data.FullName, TerrainColourCache.FileName));
         var engine = new EngineCore(new EngineOptions { DataDirectory = data.FullName });
         EngineCore.Current = engine;
         GameScenes.Register(engine);
@@ -150,6 +154,7 @@ public sealed class MissionBench : IBenchSection
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         int frames = 0;
+        long allocated0 = 0;
         int[] gcSeen = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         double jitLast = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         long last = Stopwatch.GetTimestamp();
@@ -178,17 +183,26 @@ public sealed class MissionBench : IBenchSection
             jitLast = jit;
             last = now;
             if (frames == 0)
+            {
                 stdout.WriteLine($"launch {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture)}");
+                allocated0 = GC.GetTotalAllocatedBytes();
+            }
             frames++;
         }
         string outcome = pilot.Finished ? (pilot.Won ? "won" : "lost") : $"stopped at the cap ({pilot.PlayTime:0} s of game time)";
         string shadows = window.Renderer.ShadowsThrottled ? $"shadow map reduced to {window.Renderer.ShadowMapSize}" : "full shadow map kept";
         stdout.WriteLine($"result {outcome}, {shadows}");
         if (CodeWarmup.Done && CodeWarmup.Figures.Methods > 0)
-            stdout.WriteLine($"warmup {(CodeWarmup.FinishedAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after launch (exercise {CodeWarmup.Figures.Exercise.TotalMilliseconds:0} ms, {CodeWarmup.Figures.Methods} methods prepared in {CodeWarmup.Figures.Prepare.TotalMilliseconds:0} ms{(CodeWarmup.ExerciseFailure is { } wf ? $", exercise failed: {wf.Message}" : "")})");
-        stdout.WriteLine($"gc collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
+            stdout.WriteLine($"warmup {(CodeWarmup.FinishedAt - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after launch (exercise {CodeWarmup.Figures.Exercise.TotalMilliseconds:0} ms, {CodeWarmup.Figures.Methods} methods prepared in {CodeWarmup.Figures.Prepare.TotalMilliseconds:0} ms; allocated {CodeWarmup.Figures.ExerciseBytes / 1e6:0.0} + {CodeWarmup.Figures.PrepareBytes / 1e6:0.0} MB{(CodeWarmup.ExerciseFailure is { } wf ? $", exercise failed: {wf.Message}" : "")})");
+        stdout.WriteLine($"gc collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}, {(GC.GetTotalAllocatedBytes() - allocated0) / 1e6:0.0} MB allocated after the first frame");
         stdout.Flush();
         if (jitLog != null) jitLog.Write(jitLogPath!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(keptColours)!);
+            File.Copy(Path.Combine(data.FullName, TerrainColourCache.FileName), keptColours, overwrite: true);
+        }
+        catch (IOException) { }
         try { data.Delete(true); }
         catch (IOException) { }
         return 0;

@@ -14,6 +14,9 @@ public static class GameBoot
         if (launch.Level is int level) PlayerData.missionLevel = level;
         // Every control mode is registered once a game scene is built, so typos in the controls settings can be named.
         engine.SceneLoaded += name => engine.Input.Bindings.ReportUnknownOverrides(name == GameScenes.Game);
+        // What a load leaves behind (the scene before, the building's scratch) is collected while the load still
+        // holds the screen (a few ms), not by a collection that stops a frame in play.
+        engine.SceneLoaded += static _ => GC.Collect();
         engine.LoadSceneNow(launch.Scene);
     }
 

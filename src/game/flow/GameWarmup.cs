@@ -28,7 +28,7 @@ public static class GameWarmup
         assemblies.Add(typeof(Jitter2.World).Assembly);
         CodeWarmup.Start(assemblies, () =>
         {
-            Exercise();
+            _ = Exercise();
             exercise?.Invoke();
         });
     }
@@ -44,14 +44,20 @@ public static class GameWarmup
         Task.Run(static () => _ = LevelContent.Load());
     }
 
-    /// <summary>Plays the throwaway world for a few seconds of game time on an engine of its own.</summary>
-    public static void Exercise()
+    /// <summary>What the exercise met: how far the truck drove, trigger reports, props gone to sleep.</summary>
+    public readonly record struct ExerciseReport(float Driven, int TriggerReports, int SleepingProps);
+
+    /// <summary>Plays the throwaway world for a few seconds of game time on an engine of its own (which becomes
+    /// the current engine of the calling thread).</summary>
+    public static ExerciseReport Exercise()
     {
         var engine = new EngineCore(new EngineOptions { RandomSeed = 1 });
         var input = new HeldKeys();
         engine.InputSource = input;
         engine.RegisterScene("warm-up", BuildScene);
         engine.LoadSceneNow("warm-up");
+        Transform truck = engine.FindByName("Truck")!.Transform;
+        Vector3 start = truck.Position;
         for (int i = 0; i < 200; i++)
         {
             input.Keys[(int)Key.W] = i < 150;
@@ -59,6 +65,10 @@ public static class GameWarmup
             input.Keys[(int)Key.S] = i >= 150;
             engine.Frame(EngineCore.FixedStep);
         }
+        int asleep = 0;
+        foreach (Rigidbody rb in engine.FindObjectsOfType<Rigidbody>(false))
+            if (rb.GameObject.Name.StartsWith("Prop", StringComparison.Ordinal) && rb.IsSleeping) asleep++;
+        return new ExerciseReport(Vector3.Distance(start, truck.Position), engine.FindByName("Zone")!.GetComponent<Probe>()!.Reports, asleep);
     }
 
     private static void BuildScene()
@@ -134,7 +144,8 @@ public static class GameWarmup
     {
         private readonly RaycastHit[] _hits = new RaycastHit[8];
         private readonly Collider[] _near = new Collider[8];
-        private int _frames;
+
+        public int Reports { get; private set; }
 
         protected override void Start() => StartCoroutine(Blink());
 
@@ -147,7 +158,6 @@ public static class GameWarmup
             Physics.SphereCast(from, 0.5f, -Vector3.UnitY, out RaycastHit _, 20f);
             Physics.OverlapSphereNonAlloc(Transform.Position, 5f, _near);
             Physics.CheckSphere(Transform.Position, 5f);
-            _frames++;
         }
 
         private IEnumerator Blink()
@@ -162,8 +172,8 @@ public static class GameWarmup
 
         private void Moved() => Transform.Position += new Vector3(0, 0, -8);
 
-        protected override void OnTriggerEnter(Collider other) => _frames++;
-        protected override void OnTriggerExit(Collider other) => _frames--;
+        protected override void OnTriggerEnter(Collider other) => Reports++;
+        protected override void OnTriggerExit(Collider other) => Reports++;
     }
 
     private sealed class HeldKeys : IInputSource

@@ -42,7 +42,7 @@ public static class CodeWarmup
     public static bool Wait(TimeSpan timeout) => s_thread?.Join(timeout) ?? true;
 
     /// <summary>How long the exercise and the preparing took, and how many methods were prepared (for the bench).</summary>
-    public static (TimeSpan Exercise, TimeSpan Prepare, int Methods) Figures { get; private set; }
+    public static (TimeSpan Exercise, TimeSpan Prepare, int Methods, long ExerciseBytes, long PrepareBytes) Figures { get; private set; }
 
     /// <summary>When the warm-up finished (local time), to set against the process's start.</summary>
     public static DateTime FinishedAt { get; private set; }
@@ -50,13 +50,16 @@ public static class CodeWarmup
     private static void Run(IReadOnlyList<Assembly> assemblies, Action? exercise)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         try { exercise?.Invoke(); }
         // The exercise is only a faster start: whatever fails in it, play compiles the code as it meets it.
         catch (Exception ex) { ExerciseFailure = ex; }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
         int methods = 0;
         foreach (Assembly a in assemblies) methods += Prepare(a);
-        Figures = (System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1), System.Diagnostics.Stopwatch.GetElapsedTime(t1), methods);
+        Figures = (System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1), System.Diagnostics.Stopwatch.GetElapsedTime(t1), methods,
+            b1 - b0, GC.GetAllocatedBytesForCurrentThread() - b1);
         FinishedAt = DateTime.Now;
     }
 
@@ -68,20 +71,27 @@ public static class CodeWarmup
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException ex) { types = ex.Types; }
         int count = 0;
+        foreach (Type? t in types)
+            if (t != null) count += Prepare(t);
+        return count;
+    }
+
+    /// <summary>Compiles the non-generic methods and constructors with a body that <paramref name="type"/> itself
+    /// declares; returns how many.</summary>
+    public static int Prepare(Type type)
+    {
+        if (type.ContainsGenericParameters || type.IsInterface) return 0;
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
             | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (Type? t in types)
+        int count = 0;
+        try
         {
-            if (t == null || t.ContainsGenericParameters || t.IsInterface) continue;
-            try
-            {
-                foreach (MethodInfo m in t.GetMethods(all))
-                    if (Preparable(m)) count += TryPrepare(m);
-                foreach (ConstructorInfo c in t.GetConstructors(all))
-                    if (!c.IsStatic && Preparable(c)) count += TryPrepare(c);
-            }
-            catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or BadImageFormatException) { }
+            foreach (MethodInfo m in type.GetMethods(all))
+                if (Preparable(m)) count += TryPrepare(m);
+            foreach (ConstructorInfo c in type.GetConstructors(all))
+                if (!c.IsStatic && Preparable(c)) count += TryPrepare(c);
         }
+        catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or BadImageFormatException) { }
         return count;
     }
 
