@@ -60,6 +60,8 @@ public sealed class WorldBench : IBenchSection
         yield return new BenchFigure("player view, median game update / render / present", Percentile(timed.Update, 0.5),
             $"ms / {Percentile(timed.Draw, 0.5):0.00} ms ({Percentile(timed.DrawCpu, 0.5):0.00} ms on the CPU) / {Percentile(timed.Present, 0.5):0.00} ms");
         yield return new BenchFigure("player view, 95th percentile frame time", Percentile(ms, 0.95), "ms");
+        yield return new BenchFigure("player view, submit: shadow pass / scene / HUD", st.ShadowMs,
+            $"ms / {st.SceneMs:0.00} ms / {st.UiMs:0.00} ms (last frame; triangles {st.Triangles} in the scene, {st.ShadowTriangles} in the shadow pass)");
         yield return new BenchFigure("player view, software GL rasteriser threads' CPU per frame", rasterMs, "ms (all threads; less swayed by other load than frame times)");
         // The same view with shadows held on and held off: as shipped, the renderer drops them part-way through
         // when they do not fit the budget, so the figure above mixes the two.
@@ -71,6 +73,7 @@ public sealed class WorldBench : IBenchSection
               ($"{RaylibRenderer.ReducedShadowMapSize}² shadow map", RaylibRenderer.ReducedShadowMapSize, true), ("shadows off", RaylibRenderer.FullShadowMapSize, false) };
         var pooled = modes.Select(_ => new List<double>()).ToArray();
         var rasterBy = new double[modes.Length];
+        var submitBy = new double[modes.Length];
         for (int round = 0; round < 3; round++)
             for (int m = 0; m < modes.Length; m++)
             {
@@ -78,12 +81,14 @@ public sealed class WorldBench : IBenchSection
                 engine.Rendering.ShadowsEnabled = modes[m].On;
                 pooled[m].AddRange(RunLoop(engine, warm / 2, frames / 3, null, "", timed));
                 rasterBy[m] += timed.RasterCpuMs / (frames / 3) / 3;
+                RenderStats ms0 = engine.Rendering.Stats;
+                submitBy[m] += (ms0.ShadowMs + ms0.SceneMs + ms0.UiMs) / 3;
             }
         for (int m = 0; m < modes.Length; m++)
         {
             double[] p = [.. pooled[m]];
             yield return new BenchFigure($"player view, {modes[m].Name}, median frame rate", 1000.0 / Percentile(p, 0.5),
-                $"fps (p95 {Percentile(p, 0.95):0.0} ms, rasteriser CPU {rasterBy[m]:0.0} ms per frame)");
+                $"fps (p95 {Percentile(p, 0.95):0.0} ms, rasteriser CPU {rasterBy[m]:0.0} ms per frame, submit {submitBy[m]:0.0} ms)");
         }
         engine.Rendering.ShadowsEnabled = true;
         window.Renderer.ShadowMapSize = RaylibRenderer.FullShadowMapSize;

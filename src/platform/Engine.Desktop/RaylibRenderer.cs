@@ -116,10 +116,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         if (DrawUi)
         {
+            long ui0 = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.Ui.BuildDrawList(_ui, size);
             rs.Overlay?.Invoke(_ui, size);
             DrawUiList(_ui);
+            Rlgl.DrawRenderBatchActive();
             stats.UiCommands = _ui.Count;
+            stats.UiMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(ui0).TotalMilliseconds;
         }
         // Flush raylib's 2D batch now, so the frame is complete for a screenshot before the buffer swap.
         Rlgl.DrawRenderBatchActive();
@@ -139,7 +142,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             MeshRenderer r = all[i];
-            if (r.Mesh is { TriangleCount: > 0 } mesh) Upload(mesh);
+            for (EMesh? mesh = r.Mesh; mesh is { TriangleCount: > 0 }; mesh = mesh.Far) Upload(mesh);
             if (r.Texture is { } tex) Upload(tex, mipmaps: true);
         }
     }
@@ -179,16 +182,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetLightUniforms(rs, cam);
         rs.CollectVisible(cam, _visible);
         _shadowedLastFrame = false;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _shadowStats = default;
         if (ShadowPass(rs, cam, out Matrix4x4 lightViewProj))
         {
             _shadowedLastFrame = true;
             stats.ShadowCasters = _casters.Count;
+            stats.ShadowTriangles = _shadowStats.Triangles;
             _lit.SetShadow(_shadowDepth, Matrix4x4.Transpose(lightViewProj), rs.ShadowStrength, 0.0006f, 0.75f / _shadowSize);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             Rlgl.EnableDepthTest();
         }
         else _lit.SetShadow(default, Matrix4x4.Identity, 0f, 0f, 0f);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.ShadowMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         stats.Candidates = rs.MeshRenderers.Count;
         stats.Visible = _visible.Count;
         BuildBatches(Handedness.Point(cam.Transform.Position));
@@ -216,6 +224,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.DisableDepthTest();
+        stats.SceneMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }
 
     /// <summary>Gives shadows their full map again after a throttle (a quality setting changed, a benchmark).</summary>
@@ -368,7 +377,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             MeshRenderer r = _visible[i];
             bool seeThrough = r.Color.A < 0.999f;
-            var key = new BatchKey(Upload(r.Mesh!), r.Texture, seeThrough);
+            Matrix4x4 m = Handedness.ModelMatrix(r.RenderMatrix);
+            // Big meshes are built in world coordinates around the origin: measure to the middle of their bounds.
+            Vector3 centre = Vector3.Transform(r.Mesh!.Bounds.Center, m);
+            float d2 = Vector3.DistanceSquared(eye, centre);
+            EMesh mesh = r.Mesh.Far == null ? r.Mesh : r.Mesh.ForDistance(d2, MaxScale(m));
+            var key = new BatchKey(Upload(mesh), r.Texture, seeThrough);
             if (!_batches.TryGetValue(key, out Batch? b))
             {
                 b = new Batch(key);
@@ -382,10 +396,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 b.TextureId = r.Texture != null ? Upload(r.Texture, mipmaps: true).Id : 0;
                 (seeThrough ? _transparent : _opaque).Add(b);
             }
-            Matrix4x4 m = Handedness.ModelMatrix(r.RenderMatrix);
-            // Big meshes are built in world coordinates around the origin: measure to the middle of their bounds.
-            Vector3 centre = Vector3.Transform(r.Mesh!.Bounds.Center, m);
-            b.Nearest = MathF.Min(b.Nearest, Vector3.DistanceSquared(eye, centre));
+            b.Nearest = MathF.Min(b.Nearest, d2);
             EColor c = r.Color;
             b.Add(m, new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f)));
         }
@@ -417,6 +428,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (cull && !frustum.Sees(Vector3.Transform(chunk.Centre, m), chunk.Radius * scale)) continue;
             LitMaterial.Draw(chunk.Mesh, instances.Id, b.First, b.Count);
             stats.DrawCalls++;
+            stats.Triangles += (long)chunk.Mesh.TriangleCount * b.Count;
         }
     }
 

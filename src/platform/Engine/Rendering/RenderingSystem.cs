@@ -257,6 +257,14 @@ public struct RenderStats
     public int Texts;
     public int UiCommands;
     public int ShadowCasters;
+    /// <summary>Triangles sent to be drawn, instances counted (the scene, then the shadow pass).</summary>
+    public long Triangles;
+    public long ShadowTriangles;
+    /// <summary>Time the backend spent submitting each part of the frame, in ms (a software renderer shades
+    /// vertices and bins triangles inside these calls).</summary>
+    public float ShadowMs;
+    public float SceneMs;
+    public float UiMs;
 }
 
 /// <summary>Draws the engine's model; the desktop backend implements it with raylib.</summary>
