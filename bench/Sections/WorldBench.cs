@@ -92,6 +92,20 @@ public sealed class WorldBench : IBenchSection
         }
         engine.Rendering.ShadowsEnabled = true;
         window.Renderer.ShadowMapSize = RaylibRenderer.FullShadowMapSize;
+        // Sending the frame in pieces against all at once, in turns.
+        int flushEvery = window.Renderer.FlushTriangles;
+        var flushModes = new[] { flushEvery, 0 };
+        var flushPooled = flushModes.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round < 3; round++)
+            for (int m = 0; m < flushModes.Length; m++)
+            {
+                window.Renderer.FlushTriangles = flushModes[m];
+                flushPooled[m].AddRange(RunLoop(engine, warm / 2, frames / 3, null, "", timed));
+            }
+        window.Renderer.FlushTriangles = flushEvery;
+        for (int m = 0; m < flushModes.Length; m++)
+            yield return new BenchFigure($"player view, 1024² shadow map, {(flushModes[m] > 0 ? $"flushed every {flushModes[m]} triangles" : "flushed once")}, median frame rate",
+                1000.0 / Percentile([.. flushPooled[m]], 0.5), $"fps (p95 {Percentile([.. flushPooled[m]], 0.95):0.0} ms)");
         // The same view without the HUD: the most a cached HUD could save the rasteriser.
         window.Renderer.DrawUi = false;
         double[] noHud = RunLoop(engine, warm / 2, frames / 3, null, "", timed);

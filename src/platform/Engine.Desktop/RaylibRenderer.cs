@@ -56,6 +56,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _font = new TextFont(fontPath ?? TextFont.DefaultPath, log);
     }
 
+    /// <summary>After about this many triangles of the scene are sent, the GL is told to start on them (0: only at
+    /// the end of the frame), so a software renderer's worker threads fill pixels while the rest is sent.</summary>
+    public int FlushTriangles { get; set; } = 6000;
+
     /// <summary>Draw the UI draw list (off for raw-scene measurements).</summary>
     public bool DrawUi { get; set; } = true;
 
@@ -114,6 +118,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Draw3D(rs, cam, view, proj, ref stats);
         }
 
+        // The scene's last pixels are filled while the HUD is sent.
+        if (FlushTriangles > 0) GlExtras.Flush();
         if (DrawUi)
         {
             long ui0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -204,10 +210,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _lit.BeginLit(view * proj);
         var frustum = new Frustum(view * proj);
         bool offset = false;
+        long flushAt = FlushTriangles;
         foreach (Batch b in _opaque)
         {
             if (!offset && b.TextureId != 0 && GlExtras.Available) GlExtras.DepthOffset(offset = true);
             DrawBatch(b, frustum, ref stats);
+            if (FlushTriangles > 0 && stats.Triangles >= flushAt)
+            {
+                GlExtras.Flush();
+                flushAt = stats.Triangles + FlushTriangles;
+            }
         }
         if (offset) GlExtras.DepthOffset(false);
         if (_transparent.Count > 0)
