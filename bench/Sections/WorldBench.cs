@@ -120,6 +120,9 @@ public sealed class WorldBench : IBenchSection
         foreach (Component c in cam.GameObject.Components)
             if (c is Behaviour b && c is not Camera) b.Enabled = false;
         window.Renderer.DrawUi = false;
+        // The full shadow map held for the fixed views, so their pictures compare between runs.
+        window.Renderer.AdaptiveShadows = false;
+        window.Renderer.ResetShadowThrottle();
         var all = new List<double>();
         foreach (var (name, eye, target) in Views)
         {
@@ -134,6 +137,7 @@ public sealed class WorldBench : IBenchSection
 
         // Levels that start in different places, as the player first sees them (chase camera, HUD drawn).
         window.Renderer.DrawUi = true;
+        window.Renderer.AdaptiveShadows = true;
         var levels = new List<double>();
         foreach (int level in StartLevels)
         {

@@ -110,17 +110,20 @@ internal sealed unsafe class LitMaterial : IDisposable
         Rlgl.ActiveTextureSlot(0);
         _boundTexture = uint.MaxValue;
         _current = null;
-        SetTexture(null);
+        Use(null);
     }
 
-    /// <summary>The surface texture of the next draws; null draws colour only, with a program that fetches none.</summary>
-    public void SetTexture(Texture2D? texture)
+    /// <summary>The surface texture of the next draws (null: colour only, with a program that fetches none) and
+    /// whether they may lie in shadow (false: a program that does not look the shadow map up).</summary>
+    public void Use(Texture2D? texture, bool mayBeShadowed = true)
     {
         uint id = texture?.Id ?? 0;
-        if (id == _boundTexture) return;
-        _boundTexture = id;
-        Rlgl.EnableTexture(id != 0 ? id : White.Id);
-        LitProgram lp = _programs[(id != 0 ? 1 : 0) | (_shadowed ? 2 : 0)];
+        if (id != _boundTexture)
+        {
+            _boundTexture = id;
+            Rlgl.EnableTexture(id != 0 ? id : White.Id);
+        }
+        LitProgram lp = _programs[(id != 0 ? 1 : 0) | (_shadowed && mayBeShadowed ? 2 : 0)];
         if (lp == _current) return;
         _current = lp;
         Rlgl.EnableShader(lp.Shader.Id);

@@ -188,6 +188,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetLightUniforms(rs, cam);
         rs.CollectVisible(cam, _visible);
         _shadowedLastFrame = false;
+        _shadowReach = -1f;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _shadowStats = default;
         if (ShadowPass(rs, cam, out Matrix4x4 lightViewProj))
@@ -280,6 +281,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Vector3 centre = cam.Transform.Position + flat * half;
         float radius = half + 6f;
         rs.CollectShadowCasters(centre, radius, _casters);
+        // The map spans ±radius across the sun's view; a point farther than the square's corner is off it.
+        _shadowCentre = Handedness.Point(centre);
+        _shadowReach = radius * 1.4143f;
 
         Vector3 dir = Handedness.Direction(sun.Direction.Normalized());
         if (dir == Vector3.Zero) return false;
@@ -405,10 +409,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 b.Frame = _frame;
                 b.Count = 0;
                 b.Nearest = float.MaxValue;
+                b.InShadowReach = false;
                 b.TextureId = r.Texture != null ? Upload(r.Texture, mipmaps: true).Id : 0;
                 (seeThrough ? _transparent : _opaque).Add(b);
             }
             b.Nearest = MathF.Min(b.Nearest, d2);
+            if (!b.InShadowReach) b.InShadowReach = InShadowReach(centre, r.Mesh.Bounds.Extents.Length() * MaxScale(m));
             EColor c = r.Color;
             b.Add(m, new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f)));
         }
@@ -421,12 +427,37 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawBatch(Batch b, in Frustum frustum, ref RenderStats stats)
     {
-        _lit.SetTexture(b.Key.Texture != null ? Upload(b.Key.Texture, mipmaps: true) : null);
+        Texture2D? tex = b.Key.Texture != null ? Upload(b.Key.Texture, mipmaps: true) : null;
         stats.Batches++;
-        DrawChunks(b, _instances, frustum, ref stats);
+        List<GpuChunk> chunks = b.Key.Mesh.Chunks;
+        if (b.Count != 1 || chunks.Count <= 1 || !b.InShadowReach)
+        {
+            _lit.Use(tex, b.InShadowReach);
+            DrawChunks(b, _instances, frustum, ref stats);
+            return;
+        }
+        // One big mesh in cells (the flat ground, the roads): each cell near the shadows or not.
+        Matrix4x4 m = b.FirstModel;
+        float scale = MaxScale(m);
+        foreach (GpuChunk chunk in chunks)
+        {
+            Vector3 c = Vector3.Transform(chunk.Centre, m);
+            if (!frustum.Sees(c, chunk.Radius * scale)) continue;
+            _lit.Use(tex, InShadowReach(c, chunk.Radius * scale));
+            LitMaterial.Draw(chunk.Mesh, _instances.Id, b.First, b.Count);
+            stats.DrawCalls++;
+            stats.Triangles += chunk.Mesh.TriangleCount;
+        }
     }
 
     private RenderStats _shadowStats;
+    // The square the shadow map covers, as a circle round it (GL space): what lies wholly outside is drawn with a
+    // program that does not look shadows up, which a software renderer would otherwise do for every pixel.
+    private Vector3 _shadowCentre;
+    private float _shadowReach = -1f;
+
+    private bool InShadowReach(Vector3 centre, float radius) =>
+        _shadowReach >= 0f && Vector3.DistanceSquared(centre, _shadowCentre) <= (_shadowReach + radius) * (_shadowReach + radius);
 
     /// <summary>Draws a batch's chunks; the cells of a big mesh drawn once are each tested against the view.</summary>
     private static void DrawChunks(Batch b, InstanceBuffer instances, in Frustum frustum, ref RenderStats stats)
@@ -686,6 +717,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         /// <summary>Where this batch's instances start in the pass's instance buffer.</summary>
         public int First;
         public uint TextureId;
+        /// <summary>Some instance reaches into the shadowed square this frame.</summary>
+        public bool InShadowReach;
 
         public void Add(in Matrix4x4 m, in Vector4 color)
         {
