@@ -44,6 +44,9 @@ public sealed class WorldBench : IBenchSection
         window.Attach(engine);
         long t0 = Stopwatch.GetTimestamp();
         engine.LoadSceneNow(GameScenes.Game);
+        // As a returning player sees it: the first-start card (a dimmed full screen) is not what play looks like.
+        GameManager.instance?.tutorialObject.SetActive(false);
+        GameManager.instance?.TutorialCompleted();
         double loadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         yield return new BenchFigure("game scene build (first, terrain baked)", loadMs, "ms");
         (int tris, int boxes) = Terrain.ColliderCounts;

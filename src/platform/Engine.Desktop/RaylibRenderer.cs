@@ -31,12 +31,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Batch> _casterList = new();
     private readonly InstanceBuffer _instances = new();
     private readonly InstanceBuffer _casterInstances = new();
-    // Each texture's batches together, so a frame switches textures only a few times; nearest first within each
-    // group, so what hides the rest is drawn first. The textured ones (the ground, the dearest pixels) go last, so
-    // the depth test spares them wherever roads, trees and the truck already cover them; they are drawn pushed a
-    // little deeper so the roads lying on them still win ties. Without that offset they have to go first.
+    // What lies off the shadow map first: those draws need not wait for the map's pixels, which a software renderer
+    // fills meanwhile. Then each texture's batches together, so a frame switches textures only a few times; nearest
+    // first within each group, so what hides the rest is drawn first. The textured ones (the ground, the dearest
+    // pixels) go after the plain ones, so the depth test spares them wherever roads, trees and the truck already
+    // cover them; they are drawn pushed a little deeper so the roads lying on them win ties in either order.
+    // Without that offset they have to go first.
     private static readonly Comparison<Batch> DrawOrder = (a, b) =>
-        a.TextureId != b.TextureId ? a.TextureId.CompareTo(b.TextureId) : a.Nearest.CompareTo(b.Nearest);
+        a.InShadowReach != b.InShadowReach ? a.InShadowReach.CompareTo(b.InShadowReach)
+        : a.TextureId != b.TextureId ? a.TextureId.CompareTo(b.TextureId) : a.Nearest.CompareTo(b.Nearest);
     private static readonly Comparison<Batch> TexturedFirst = (a, b) =>
         a.TextureId != b.TextureId ? b.TextureId.CompareTo(a.TextureId) : a.Nearest.CompareTo(b.Nearest);
     /// <summary>The shadow map's side as drawn on a machine that keeps up; <see cref="ReducedShadowMapSize"/> where it does not.</summary>
@@ -107,14 +110,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             // No camera: the default sky behind the UI, so a scene without one still reads as a picture.
             DrawSkyGradient(w, h, h, Camera.DefaultSkyTop, Camera.DefaultSkyHorizon);
+            BuildUi(engine, size, ref stats);
         }
         else
         {
             cam.Aspect = w / (float)Math.Max(h, 1);
             Matrix4x4 view = Handedness.ViewMatrix(cam.Transform.Position, cam.Transform.Rotation);
             Matrix4x4 proj = Handedness.Projection(cam.FieldOfView, cam.Aspect, cam.NearClipPlane, cam.FarClipPlane);
+            // The shadow map first: the lit draws wait until its pixels are filled, which a software renderer does
+            // on its own threads while the sky, the batches and the HUD's list are made here.
+            PrepareShadows(rs, cam, ref stats);
             if (cam.Clear == CameraClear.Sky) DrawSky(cam, view * proj, w, h);
             else Raylib.ClearBackground(TextFont.ToRaylib(cam.ClearColor));
+            BuildUi(engine, size, ref stats);
             Draw3D(rs, cam, view, proj, ref stats);
         }
 
@@ -123,12 +131,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (DrawUi)
         {
             long ui0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            engine.Ui.BuildDrawList(_ui, size);
-            rs.Overlay?.Invoke(_ui, size);
             DrawUiList(_ui);
             Rlgl.DrawRenderBatchActive();
             stats.UiCommands = _ui.Count;
-            stats.UiMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(ui0).TotalMilliseconds;
+            stats.UiMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(ui0).TotalMilliseconds;
         }
         // Flush raylib's 2D batch now, so the frame is complete for a screenshot before the buffer swap.
         Rlgl.DrawRenderBatchActive();
@@ -176,15 +182,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.DrawRectangleGradientV(0, 0, w, (int)MathF.Ceiling(horizonY), TextFont.ToRaylib(top), hz);
     }
 
-    private void Draw3D(RenderingSystem rs, Camera cam, Matrix4x4 view, Matrix4x4 proj, ref RenderStats stats)
+    private void BuildUi(EngineCore engine, Vector2 size, ref RenderStats stats)
+    {
+        if (!DrawUi) return;
+        long ui0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        engine.Ui.BuildDrawList(_ui, size);
+        engine.Rendering.Overlay?.Invoke(_ui, size);
+        stats.UiMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(ui0).TotalMilliseconds;
+    }
+
+    /// <summary>Finds what the camera sees and draws the shadow casters into the shadow map, leaving raylib's
+    /// matrices as they were.</summary>
+    private void PrepareShadows(RenderingSystem rs, Camera cam, ref RenderStats stats)
     {
         Rlgl.DrawRenderBatchActive();
         Matrix4x4 savedProj = Rlgl.GetMatrixProjection();
         Matrix4x4 savedView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-
         SetLightUniforms(rs, cam);
         rs.CollectVisible(cam, _visible);
         _shadowedLastFrame = false;
@@ -197,13 +210,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             stats.ShadowCasters = _casters.Count;
             stats.ShadowTriangles = _shadowStats.Triangles;
             _lit.SetShadow(_shadowDepth, Matrix4x4.Transpose(lightViewProj), rs.ShadowStrength, 0.0006f, 0.75f / _shadowSize);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            Rlgl.EnableDepthTest();
         }
         else _lit.SetShadow(default, Matrix4x4.Identity, 0f, 0f, 0f);
+        stats.ShadowMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void Draw3D(RenderingSystem rs, Camera cam, Matrix4x4 view, Matrix4x4 proj, ref RenderStats stats)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 savedProj = Rlgl.GetMatrixProjection();
+        Matrix4x4 savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        stats.ShadowMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         stats.Candidates = rs.MeshRenderers.Count;
         stats.Visible = _visible.Count;
         BuildBatches(Handedness.Point(cam.Transform.Position));
@@ -214,7 +237,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         long flushAt = FlushTriangles;
         foreach (Batch b in _opaque)
         {
-            if (!offset && b.TextureId != 0 && GlExtras.Available) GlExtras.DepthOffset(offset = true);
+            bool pushed = b.TextureId != 0 && GlExtras.Available;
+            if (pushed != offset) GlExtras.DepthOffset(offset = pushed);
             DrawBatch(b, frustum, ref stats);
             if (FlushTriangles > 0 && stats.Triangles >= flushAt)
             {
