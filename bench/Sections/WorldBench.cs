@@ -63,8 +63,8 @@ public sealed class WorldBench : IBenchSection
         yield return new BenchFigure("player view, median game update / render / present", Percentile(timed.Update, 0.5),
             $"ms / {Percentile(timed.Draw, 0.5):0.00} ms ({Percentile(timed.DrawCpu, 0.5):0.00} ms on the CPU) / {Percentile(timed.Present, 0.5):0.00} ms");
         yield return new BenchFigure("player view, 95th percentile frame time", Percentile(ms, 0.95), "ms");
-        yield return new BenchFigure("player view, submit: shadow pass / scene / HUD", st.ShadowMs,
-            $"ms / {st.SceneMs:0.00} ms / {st.UiMs:0.00} ms (last frame; triangles {st.Triangles} in the scene, {st.ShadowTriangles} in the shadow pass)");
+        yield return new BenchFigure("player view, submit: shadow pass / scene / HUD / finding and batching", st.ShadowMs,
+            $"ms / {st.SceneMs:0.00} ms / {st.UiMs:0.00} ms / {st.CollectMs:0.00} ms (last frame; triangles {st.Triangles} in the scene, {st.ShadowTriangles} in the shadow pass)");
         yield return new BenchFigure("player view, software GL rasteriser threads' CPU per frame", rasterMs, "ms (all threads; less swayed by other load than frame times)");
         // The same view with shadows held on and held off: as shipped, the renderer drops them part-way through
         // when they do not fit the budget, so the figure above mixes the two.

@@ -198,11 +198,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Matrix4x4 savedProj = Rlgl.GetMatrixProjection();
         Matrix4x4 savedView = Rlgl.GetMatrixModelview();
+        long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SetLightUniforms(rs, cam);
         rs.CollectVisible(cam, _visible);
         _shadowedLastFrame = false;
         _shadowReach = -1f;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.CollectMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(c0, t0).TotalMilliseconds;
         _shadowStats = default;
         if (ShadowPass(rs, cam, out Matrix4x4 lightViewProj))
         {
@@ -229,7 +231,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         stats.Candidates = rs.MeshRenderers.Count;
         stats.Visible = _visible.Count;
+        long b0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BuildBatches(Handedness.Point(cam.Transform.Position));
+        stats.CollectMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(b0).TotalMilliseconds;
         Rlgl.EnableBackfaceCulling();
         _lit.BeginLit(view * proj);
         var frustum = new Frustum(view * proj);

@@ -187,20 +187,14 @@ public sealed partial class RenderingSystem
     {
         Transform t = r.Transform;
         RenderPoseSource? pose = RenderPose;
-        if (pose != null)
+        // The source walks up to the body the transform hangs from itself: asking once per renderer, not once
+        // per ancestor, keeps this linear in the depth of the hierarchy.
+        if (pose != null && pose(t, out Vector3 p, out Quaternion q))
         {
-            Matrix4x4 local = Matrix4x4.Identity;
-            for (Transform? x = t; x != null; x = x.Parent)
-            {
-                if (pose(x, out Vector3 p, out Quaternion q))
-                {
-                    r._world = local * Handedness.World(p, q, x.LossyScale);
-                    r._interpolated = true;
-                    r._worldVersion = -1;
-                    return;
-                }
-                local *= Handedness.World(x.LocalPosition, x.LocalRotation, x.LocalScale);
-            }
+            r._world = Handedness.World(p, q, t.LossyScale);
+            r._interpolated = true;
+            r._worldVersion = -1;
+            return;
         }
         if (!r._interpolated && r._worldVersion == t.Version) return;
         r._interpolated = false;
@@ -265,6 +259,8 @@ public struct RenderStats
     public float ShadowMs;
     public float SceneMs;
     public float UiMs;
+    /// <summary>Finding what is in view and grouping it into batches, in ms.</summary>
+    public float CollectMs;
 }
 
 /// <summary>Draws the engine's model; the desktop backend implements it with raylib.</summary>
