@@ -1,6 +1,7 @@
 namespace TimberHaul.Engine;
 
-/// <summary>Supplies the interpolated pose of a transform that belongs to a moving physics body; false when the
+/// <summary>Supplies the interpolated pose of a transform that belongs to a moving physics body (the body's own
+/// transform or any under it, composed by the source); false when the
 /// transform has none (drawn where its transform is).</summary>
 public delegate bool RenderPoseSource(Transform transform, out Vector3 position, out Quaternion rotation);
 
