@@ -179,7 +179,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RColor hz = TextFont.ToRaylib(horizon);
         Raylib.ClearBackground(hz);
         if (horizonY <= 0f) return;
+        // Opaque: unblended, a software renderer writes the sky's pixels without reading them first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(0, 0, w, (int)MathF.Ceiling(horizonY), TextFont.ToRaylib(top), hz);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void BuildUi(EngineCore engine, Vector2 size, ref RenderStats stats)
