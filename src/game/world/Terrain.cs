@@ -104,6 +104,8 @@ public static class Terrain
                 if (ChunkIsFlat(d, cx, cz)) AddFlatQuad(flatKit, cx, cz);
                 else d.ReliefChunks.Add((ReliefVisual(d, cx, cz), ReliefCollision(d, cx, cz), cx, cz));
             }
+        // Each chunk's stand-ins are its own: made side by side, as they cost a start tens of milliseconds one by one.
+        Parallel.ForEach(d.ReliefChunks, c => TerrainFar.Attach(c.Visual, c.Cx, c.Cz));
         d.FlatMesh = flatKit.Build("TerrainFlat");
         MergeFlatCells(d);
         byte[] colours = TerrainColourCache.Load(TerrainColourCache.Folder(), TextureSize,
@@ -121,6 +123,9 @@ public static class Terrain
     }
 
     private static Vector2 Uv(float x, float z) => new((x - Min) / Size, (z - Min) / Size);
+
+    /// <summary>Where the point (<paramref name="x"/>, <paramref name="z"/>) lies on the ground's colour map.</summary>
+    internal static Vector2 UvAt(float x, float z) => Uv(x, z);
 
     private static void AddFlatQuad(MeshKit kit, int cx, int cz)
     {
