@@ -39,10 +39,20 @@ public static class GameWarmup
     /// scene needs it, the scene waits for, as it would have made it itself.</summary>
     public static void PreloadContent()
     {
+        if (s_preload != null) return;
         // Both are lazily made values shared by every scene: made once, by whichever thread asks first.
-        Task.Run(static () => _ = Terrain.Texture);
-        Task.Run(static () => _ = LevelContent.Load());
+        s_preload = Task.WhenAll(Task.Run(static () => _ = Terrain.Texture), Task.Run(static () => _ = LevelContent.Load()));
+        // A launch that ends before the ground is made (a refused start, a quick quit from the menu) waits for it,
+        // so the colour map being kept in the data folder is never left half-written.
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
+        {
+            try { s_preload.Wait(TimeSpan.FromSeconds(10)); }
+            // A failure is the scene's to report when it asks for the value; at exit there is nothing to say.
+            catch (AggregateException) { }
+        };
     }
+
+    private static Task? s_preload;
 
     /// <summary>What the exercise met: how far the truck drove, trigger reports, props gone to sleep.</summary>
     public readonly record struct ExerciseReport(float Driven, int TriggerReports, int SleepingProps);
