@@ -51,7 +51,10 @@ public sealed class GameObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0..31.");
+            if (_layer == value) return;
             _layer = value;
+            // Its colliders move to the new layer at the next physics push.
+            if (Transform.PhysicsUsers != 0) Transform.QueueForPhysics();
         }
     }
 
@@ -63,6 +66,7 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
 
     public void SetActive(bool value)
     {

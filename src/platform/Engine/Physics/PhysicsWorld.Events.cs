@@ -225,13 +225,45 @@ public sealed partial class PhysicsWorld
 
     // ---- Contacts ----
 
+    // The bodies that may have contacts: every body a contact began on, until it has none. The rest of the
+    // valley (markers, resting props) is never asked.
+    private readonly List<Rigidbody> _contactBodies = new();
+    private readonly Action<Arbiter> _onBeginCollide;
+
+    private void OnBeginCollide(Arbiter arb)
+    {
+        NoteContact(arb.Body1);
+        NoteContact(arb.Body2);
+    }
+
+    private void NoteContact(JBody body)
+    {
+        if (body.Tag is not Rigidbody rb) return;
+        // Contacts may begin on Jitter's worker threads when the step is multithreaded.
+        lock (_contactBodies)
+        {
+            if (rb.InContactList) return;
+            rb.InContactList = true;
+            _contactBodies.Add(rb);
+        }
+    }
+
     private void DetectCollisions()
     {
         Dictionary<long, CollisionPair> next = _collisionPairsNext;
         next.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        SortByOrder(_contactBodies);
+        int kept = 0;
+        for (int i = 0; i < _contactBodies.Count; i++)
         {
-            JBody body = _bodies[i].Body!;
+            Rigidbody rb = _contactBodies[i];
+            JBody? body = rb.Body;
+            if (body == null || body.Contacts.Count == 0)
+            {
+                rb.InContactList = false;
+                continue;
+            }
+            _contactBodies[kept++] = rb;
             foreach (Arbiter arb in body.Contacts)
             {
                 ref ContactData d = ref arb.Handle.Data;
@@ -253,6 +285,7 @@ public sealed partial class PhysicsWorld
                 next[key] = pair!;
             }
         }
+        _contactBodies.RemoveRange(kept, _contactBodies.Count - kept);
 
         _keys.Clear();
         foreach (long k in _collisionPairs.Keys)
