@@ -42,7 +42,18 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            _tag = value;
+            if (Transform.PhysicsUsers != 0) Engine?.Physics.OnTagChanged(this);
+        }
+    }
+
+    private string _tag = Untagged;
     public bool CompareTag(string tag) => Tag == tag;
 
     public int Layer

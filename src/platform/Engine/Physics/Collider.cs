@@ -21,6 +21,7 @@ public abstract partial class Collider : Component
     internal Vector3 SyncedScale;
     /// <summary>Place among the static colliders (the order they joined), and the last push that listed it.</summary>
     internal int StaticSeq, PushPass;
+    internal bool InTagIndex;
     internal bool GeometryDirty;
     internal Quaternion ShapeAxis = Quaternion.Identity;
 

@@ -162,8 +162,7 @@ public sealed partial class PhysicsWorld
         b.Tag = rb;
         b.BeginCollide += _onBeginCollide;
         Transform t = rb.Transform;
-        b.Position = PhysicsConvert.ToJ(t.TransformPoint(rb.CenterOfMass));
-        b.Orientation = PhysicsConvert.ToJ(t.Rotation);
+        SetPose(b, t.TransformPoint(rb.CenterOfMass), t.Rotation);
         rb.Body = b;
         t.PhysicsUsers++;
         _newBodies.Add(b);
@@ -237,6 +236,7 @@ public sealed partial class PhysicsWorld
         c.Registered = true;
         c.Transform.PhysicsUsers++;
         Attach(c, FindOwner(c));
+        if (_trackedTags.Count > 0) RefreshTagged(c);
     }
 
     internal void UnregisterCollider(Collider c)
@@ -246,6 +246,7 @@ public sealed partial class PhysicsWorld
         Detach(c);
         c.Registered = false;
         c.Transform.PhysicsUsers--;
+        if (c.InTagIndex) RefreshTagged(c);
         c.GeometryDirty = false;
         _dirty.Remove(c);
     }
@@ -610,8 +611,7 @@ public sealed partial class PhysicsWorld
             // A static collider moved under a body (re-parented) becomes that body's shape.
             if (FindOwner(c) != null || t.LossyScale != c.SyncedScale) { _rehome.Add(c); continue; }
             JBody b = c.JBody!;
-            b.Position = PhysicsConvert.ToJ(t.Position);
-            b.Orientation = PhysicsConvert.ToJ(t.Rotation);
+            SetPose(b, t.Position, t.Rotation);
             MarkChanged(c.Shape);
             if (c.ExtraShapes != null)
                 foreach (ColliderShape x in c.ExtraShapes) MarkChanged(x);
@@ -724,6 +724,14 @@ public sealed partial class PhysicsWorld
         _newBodies.Clear();
     }
 
+    /// <summary>Places a body in one go: Jitter updates the tree for every shape on each pose setter, so the
+    /// position is written raw and the orientation setter does that once for both.</summary>
+    private static void SetPose(JBody b, Vector3 position, Quaternion rotation)
+    {
+        b.Data.Position = PhysicsConvert.ToJ(position);
+        b.Orientation = PhysicsConvert.ToJ(rotation);
+    }
+
     private static bool MatrixClose(in JMatrix a, in JMatrix b)
     {
         const float e = 1e-6f;
@@ -758,8 +766,7 @@ public sealed partial class PhysicsWorld
                 return;
             }
         }
-        b.Position = PhysicsConvert.ToJ(target);
-        b.Orientation = PhysicsConvert.ToJ(targetRot);
+        SetPose(b, target, targetRot);
         b.SetActivationState(true);
         ResetInterpolation(rb);
     }
@@ -842,8 +849,7 @@ public sealed partial class PhysicsWorld
             if (rb.Driven)
             {
                 rb.Driven = false;
-                b.Position = PhysicsConvert.ToJ(rb.DriveTargetPosition);
-                b.Orientation = PhysicsConvert.ToJ(rb.DriveTargetRotation);
+                SetPose(b, rb.DriveTargetPosition, rb.DriveTargetRotation);
                 b.Velocity = JVector.Zero;
                 b.AngularVelocity = JVector.Zero;
             }
@@ -885,8 +891,7 @@ public sealed partial class PhysicsWorld
             Transform t = rb.Transform;
             if (b == null || t.Version == rb.SyncedVersion) continue;
             rb.SyncedVersion = t.Version;
-            b.Position = PhysicsConvert.ToJ(t.TransformPoint(rb.CenterOfMass));
-            b.Orientation = PhysicsConvert.ToJ(t.Rotation);
+            SetPose(b, t.TransformPoint(rb.CenterOfMass), t.Rotation);
             foreach (Collider c in rb.Colliders) c.SyncedVersion = c.Transform.Version;
         }
     }
