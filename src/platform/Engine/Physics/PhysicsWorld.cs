@@ -732,6 +732,17 @@ public sealed partial class PhysicsWorld
         b.Orientation = PhysicsConvert.ToJ(rotation);
     }
 
+    /// <summary>Puts a body the step swept to its target exactly there: the step left it within rounding of it,
+    /// so its shapes' bounds are refreshed in place and the tree, which the next step updates for every awake
+    /// body anyway, is left alone (and so are its contacts).</summary>
+    private static void PlaceDriven(JBody b, Vector3 position, Quaternion rotation)
+    {
+        ref RigidBodyData d = ref b.Data;
+        d.Position = PhysicsConvert.ToJ(position);
+        d.Orientation = PhysicsConvert.ToJ(rotation);
+        foreach (RigidBodyShape shape in b.Shapes) shape.UpdateWorldBoundingBox(0f);
+    }
+
     private static bool MatrixClose(in JMatrix a, in JMatrix b)
     {
         const float e = 1e-6f;
@@ -849,7 +860,7 @@ public sealed partial class PhysicsWorld
             if (rb.Driven)
             {
                 rb.Driven = false;
-                SetPose(b, rb.DriveTargetPosition, rb.DriveTargetRotation);
+                PlaceDriven(b, rb.DriveTargetPosition, rb.DriveTargetRotation);
                 b.Velocity = JVector.Zero;
                 b.AngularVelocity = JVector.Zero;
             }
