@@ -424,8 +424,9 @@ public sealed partial class PhysicsWorld
     {
         if (receiver.IsDestroyed || !receiver.ActiveInHierarchy) return;
         _receivers.Clear();
-        foreach (Component comp in receiver.Components)
-            if (comp is Behaviour b && b._awoken && !b._destroyed) _receivers.Add(b);
+        List<Component> components = receiver.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b._awoken && !b._destroyed) _receivers.Add(b);
         for (int i = 0; i < _receivers.Count; i++)
         {
             Behaviour b = _receivers[i];
