@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _overlapHits = new();
     private readonly HashSet<JBody> _awakeAtLastPass = new();
     private readonly List<ColliderShape> _changedShapes = new();
+    private readonly List<ColliderShape> _restingTriggers = new();
     private int _triggerPass;
     private readonly Stack<CollisionPair> _pairPool = new();
     private readonly List<CollisionPair> _pairsToRecycle = new();
@@ -155,6 +156,13 @@ public sealed partial class PhysicsWorld
             if (!sa.DetectCollisions || !sb.DetectCollisions || !LayersCollide(sa.Layer, sb.Layer)) continue;
             next[kv.Key] = kv.Value;
         }
+        _restingTriggers.Clear();
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            ColliderShape? ts = _triggers[i].Shape;
+            if (ts != null && ts.DetectCollisions && IsResting(ts, pass)) _restingTriggers.Add(ts);
+        }
+        if (_restingTriggers.Count == 0) return;
         // Static bodies move only when code moves them, and those shapes are in the changed list.
         foreach (JBody body in World.RigidBodies.Active)
             if (body.MotionType != MotionType.Static) FindRestingTriggers(next, body, pass);
@@ -187,25 +195,50 @@ public sealed partial class PhysicsWorld
         return b.MotionType == MotionType.Static || (!b.IsActive && !_awakeAtLastPass.Contains(b));
     }
 
-    /// <summary>The resting triggers a body that may have moved touches (triggers that moved found theirs).</summary>
+    /// <summary>The resting triggers a body that may have moved touches (triggers that moved found theirs). The
+    /// few resting triggers are compared with the body's bounds, then with each of its shapes': far cheaper than
+    /// asking the tree once per shape, and the exact test after it is the same.</summary>
     private void FindRestingTriggers(Dictionary<long, (Collider A, Collider B)> next, JBody body, int pass)
     {
+        bool any = false;
+        JBoundingBox all = default;
         foreach (RigidBodyShape shape in body.Shapes)
-            if (shape is ColliderShape os) FindRestingTriggers(next, os, pass);
+        {
+            if (shape is not ColliderShape os || os.IsTrigger || !os.DetectCollisions) continue;
+            JBoundingBox b = os.WorldBoundingBox;
+            if (!any) all = b;
+            else
+            {
+                all.Min = JVector.Min(all.Min, b.Min);
+                all.Max = JVector.Max(all.Max, b.Max);
+            }
+            any = true;
+        }
+        if (!any) return;
+        for (int i = 0; i < _restingTriggers.Count; i++)
+        {
+            ColliderShape ts = _restingTriggers[i];
+            JBoundingBox tb = ts.WorldBoundingBox;
+            if (!BoxesTouch(all, tb)) continue;
+            foreach (RigidBodyShape shape in body.Shapes)
+                if (shape is ColliderShape { IsTrigger: false, DetectCollisions: true } os && BoxesTouch(os.WorldBoundingBox, tb))
+                    TestTriggerPair(next, ts.Owner, ts, os);
+        }
     }
 
     private void FindRestingTriggers(Dictionary<long, (Collider A, Collider B)> next, ColliderShape os, int pass)
     {
         if (os.IsTrigger || !os.DetectCollisions) return;
-        _overlapHits.Clear();
-        World.DynamicTree.Query(_overlapHits, os.WorldBoundingBox);
-        for (int k = 0; k < _overlapHits.Count; k++)
+        JBoundingBox ob = os.WorldBoundingBox;
+        for (int i = 0; i < _restingTriggers.Count; i++)
         {
-            if (_overlapHits[k] is not ColliderShape ts || !ts.IsTrigger || ts.Owner.Shape != ts) continue;
-            if (ts.DetectCollisions && IsResting(ts, pass)) TestTriggerPair(next, ts.Owner, ts, os);
+            ColliderShape ts = _restingTriggers[i];
+            if (BoxesTouch(ob, ts.WorldBoundingBox)) TestTriggerPair(next, ts.Owner, ts, os);
         }
-        _overlapHits.Clear();
     }
+
+    private static bool BoxesTouch(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>Notes a shape whose overlaps the next trigger pass must find afresh.</summary>
     private void MarkChanged(ColliderShape shape)
