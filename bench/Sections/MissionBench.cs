@@ -50,6 +50,10 @@ public sealed class MissionBench : IBenchSection
                     continue;
                 }
                 string at = $"level {level} at {w}×{h}";
+                // MISSION_DUMP=DIR writes each frame's time, game update and compile time, to look at by eye.
+                if (Environment.GetEnvironmentVariable("MISSION_DUMP") is { Length: > 0 } dump)
+                    File.WriteAllLines(Path.Combine(dump, $"level{level}-{w}x{h}.csv"),
+                        r.Frames.Select((f, i) => string.Create(CultureInfo.InvariantCulture, $"{i},{f:0.00},{(i < r.Updates.Length ? r.Updates[i] : 0):0.00},{(i < r.Jit.Length ? r.Jit[i] : 0):0.00}")));
                 FrameStats s = FrameStats.Of(r.Frames);
                 all.AddRange(s.AfterFirstSecond);
                 yield return new BenchFigure($"{at}, frames / outcome", r.Frames.Length, r.Note);

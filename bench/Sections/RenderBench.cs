@@ -195,7 +195,7 @@ public sealed class RenderBench : IBenchSection
             Rlgl.EnableDepthTest();
             _lit.SetScene(_light, new Vector3(1f, 0.96f, 0.88f), new Vector3(0.42f, 0.45f, 0.5f), _eye, new Vector3(0.78f, 0.85f, 0.9f), new Vector2(180f, 400f));
             _lit.BeginLit(_viewProj);
-            _lit.SetTexture(null);
+            _lit.Use(null);
             foreach (var (chunks, first, count) in _groups)
                 foreach (GpuChunk c in chunks) LitMaterial.Draw(c.Mesh, _instances.Id, first, count);
             LitMaterial.End();

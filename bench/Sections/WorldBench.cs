@@ -44,6 +44,9 @@ public sealed class WorldBench : IBenchSection
         window.Attach(engine);
         long t0 = Stopwatch.GetTimestamp();
         engine.LoadSceneNow(GameScenes.Game);
+        // As a returning player sees it: the first-start card (a dimmed full screen) is not what play looks like.
+        GameManager.instance?.tutorialObject.SetActive(false);
+        GameManager.instance?.TutorialCompleted();
         double loadMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         yield return new BenchFigure("game scene build (first, terrain baked)", loadMs, "ms");
         (int tris, int boxes) = Terrain.ColliderCounts;
@@ -60,6 +63,8 @@ public sealed class WorldBench : IBenchSection
         yield return new BenchFigure("player view, median game update / render / present", Percentile(timed.Update, 0.5),
             $"ms / {Percentile(timed.Draw, 0.5):0.00} ms ({Percentile(timed.DrawCpu, 0.5):0.00} ms on the CPU) / {Percentile(timed.Present, 0.5):0.00} ms");
         yield return new BenchFigure("player view, 95th percentile frame time", Percentile(ms, 0.95), "ms");
+        yield return new BenchFigure("player view, submit: shadow pass / scene / HUD / finding and batching", st.ShadowMs,
+            $"ms / {st.SceneMs:0.00} ms / {st.UiMs:0.00} ms / {st.CollectMs:0.00} ms (last frame; triangles {st.Triangles} in the scene, {st.ShadowTriangles} in the shadow pass)");
         yield return new BenchFigure("player view, software GL rasteriser threads' CPU per frame", rasterMs, "ms (all threads; less swayed by other load than frame times)");
         // The same view with shadows held on and held off: as shipped, the renderer drops them part-way through
         // when they do not fit the budget, so the figure above mixes the two.
@@ -71,6 +76,7 @@ public sealed class WorldBench : IBenchSection
               ($"{RaylibRenderer.ReducedShadowMapSize}² shadow map", RaylibRenderer.ReducedShadowMapSize, true), ("shadows off", RaylibRenderer.FullShadowMapSize, false) };
         var pooled = modes.Select(_ => new List<double>()).ToArray();
         var rasterBy = new double[modes.Length];
+        var submitBy = new double[modes.Length];
         for (int round = 0; round < 3; round++)
             for (int m = 0; m < modes.Length; m++)
             {
@@ -78,15 +84,31 @@ public sealed class WorldBench : IBenchSection
                 engine.Rendering.ShadowsEnabled = modes[m].On;
                 pooled[m].AddRange(RunLoop(engine, warm / 2, frames / 3, null, "", timed));
                 rasterBy[m] += timed.RasterCpuMs / (frames / 3) / 3;
+                RenderStats ms0 = engine.Rendering.Stats;
+                submitBy[m] += (ms0.ShadowMs + ms0.SceneMs + ms0.UiMs) / 3;
             }
         for (int m = 0; m < modes.Length; m++)
         {
             double[] p = [.. pooled[m]];
             yield return new BenchFigure($"player view, {modes[m].Name}, median frame rate", 1000.0 / Percentile(p, 0.5),
-                $"fps (p95 {Percentile(p, 0.95):0.0} ms, rasteriser CPU {rasterBy[m]:0.0} ms per frame)");
+                $"fps (p95 {Percentile(p, 0.95):0.0} ms, rasteriser CPU {rasterBy[m]:0.0} ms per frame, submit {submitBy[m]:0.0} ms)");
         }
         engine.Rendering.ShadowsEnabled = true;
         window.Renderer.ShadowMapSize = RaylibRenderer.FullShadowMapSize;
+        // Sending the frame in pieces against all at once, in turns.
+        int flushEvery = window.Renderer.FlushTriangles;
+        var flushModes = new[] { flushEvery, 0 };
+        var flushPooled = flushModes.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round < 3; round++)
+            for (int m = 0; m < flushModes.Length; m++)
+            {
+                window.Renderer.FlushTriangles = flushModes[m];
+                flushPooled[m].AddRange(RunLoop(engine, warm / 2, frames / 3, null, "", timed));
+            }
+        window.Renderer.FlushTriangles = flushEvery;
+        for (int m = 0; m < flushModes.Length; m++)
+            yield return new BenchFigure($"player view, 1024² shadow map, {(flushModes[m] > 0 ? $"flushed every {flushModes[m]} triangles" : "flushed once")}, median frame rate",
+                1000.0 / Percentile([.. flushPooled[m]], 0.5), $"fps (p95 {Percentile([.. flushPooled[m]], 0.95):0.0} ms)");
         // The same view without the HUD: the most a cached HUD could save the rasteriser.
         window.Renderer.DrawUi = false;
         double[] noHud = RunLoop(engine, warm / 2, frames / 3, null, "", timed);
@@ -101,6 +123,9 @@ public sealed class WorldBench : IBenchSection
         foreach (Component c in cam.GameObject.Components)
             if (c is Behaviour b && c is not Camera) b.Enabled = false;
         window.Renderer.DrawUi = false;
+        // The full shadow map held for the fixed views, so their pictures compare between runs.
+        window.Renderer.AdaptiveShadows = false;
+        window.Renderer.ResetShadowThrottle();
         var all = new List<double>();
         foreach (var (name, eye, target) in Views)
         {
@@ -115,6 +140,7 @@ public sealed class WorldBench : IBenchSection
 
         // Levels that start in different places, as the player first sees them (chase camera, HUD drawn).
         window.Renderer.DrawUi = true;
+        window.Renderer.AdaptiveShadows = true;
         var levels = new List<double>();
         foreach (int level in StartLevels)
         {

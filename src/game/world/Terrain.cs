@@ -122,6 +122,9 @@ public static class Terrain
 
     private static Vector2 Uv(float x, float z) => new((x - Min) / Size, (z - Min) / Size);
 
+    /// <summary>Where the point (<paramref name="x"/>, <paramref name="z"/>) lies on the ground's colour map.</summary>
+    internal static Vector2 UvAt(float x, float z) => Uv(x, z);
+
     private static void AddFlatQuad(MeshKit kit, int cx, int cz)
     {
         float x0 = Min + cx * ChunkCells * CellSize, z0 = Min + cz * ChunkCells * CellSize, s = ChunkCells * CellSize;
@@ -146,6 +149,7 @@ public static class Terrain
             m.Uvs[k] = Uv(p.X, p.Z);
         }
         m.MarkChanged();
+        TerrainFar.Attach(m, cx, cz);
         return m;
     }
 

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace TimberHaul.Engine.Desktop;
 
-/// <summary>The few OpenGL 1.1 calls rlgl does not wrap (depth offset, a depth texture's compare mode), taken
+/// <summary>The few OpenGL 1.1 calls rlgl does not wrap (depth offset, a depth texture's compare mode, flush), taken
 /// straight from the system's GL library, which exports every 1.1 entry point on Linux, Windows and macOS.
 /// Where they cannot be found, <see cref="Available"/> is false and the renderer keeps to rlgl alone.</summary>
 internal static unsafe class GlExtras
@@ -23,6 +23,7 @@ internal static unsafe class GlExtras
     private static readonly delegate* unmanaged<int, int, int, void> s_texParameteri;
     private static readonly delegate* unmanaged<int, uint, void> s_bindTexture;
     private static readonly delegate* unmanaged<int, int*, void> s_getIntegerv;
+    private static readonly delegate* unmanaged<void> s_flush;
 
     public static bool Available { get; }
 
@@ -39,13 +40,15 @@ internal static unsafe class GlExtras
                 || !NativeLibrary.TryGetExport(lib, "glDisable", out IntPtr di)
                 || !NativeLibrary.TryGetExport(lib, "glTexParameteri", out IntPtr tp)
                 || !NativeLibrary.TryGetExport(lib, "glBindTexture", out IntPtr bt)
-                || !NativeLibrary.TryGetExport(lib, "glGetIntegerv", out IntPtr gi)) continue;
+                || !NativeLibrary.TryGetExport(lib, "glGetIntegerv", out IntPtr gi)
+                || !NativeLibrary.TryGetExport(lib, "glFlush", out IntPtr fl)) continue;
             s_polygonOffset = (delegate* unmanaged<float, float, void>)po;
             s_enable = (delegate* unmanaged<int, void>)en;
             s_disable = (delegate* unmanaged<int, void>)di;
             s_texParameteri = (delegate* unmanaged<int, int, int, void>)tp;
             s_bindTexture = (delegate* unmanaged<int, uint, void>)bt;
             s_getIntegerv = (delegate* unmanaged<int, int*, void>)gi;
+            s_flush = (delegate* unmanaged<void>)fl;
             Available = true;
             return;
         }
@@ -62,6 +65,14 @@ internal static unsafe class GlExtras
             s_enable(PolygonOffsetFill);
         }
         else s_disable(PolygonOffsetFill);
+    }
+
+    /// <summary>Hands what was drawn so far to the GL to carry out, without waiting for it. A software renderer
+    /// then fills those pixels on its worker threads while this thread goes on sending the rest of the frame;
+    /// otherwise it starts only at the buffer swap.</summary>
+    public static void Flush()
+    {
+        if (Available) s_flush();
     }
 
     /// <summary>Makes a depth texture answer a shadow sampler's depth comparison, filtered over the four nearest

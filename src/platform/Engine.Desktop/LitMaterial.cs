@@ -24,37 +24,24 @@ internal sealed unsafe class LitMaterial : IDisposable
     private const int ColorLocation = 14;
     private static readonly int Stride = sizeof(InstanceData);
 
-    private readonly Shader _shader;
-    private readonly int _locMvp, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange,
-        _locShadowVP, _locShadowParams, _locUseTexture, _locTexture0, _locTexture1;
+    // One lit program per (texture, shadows) pair: a software renderer runs both sides of a branch on every pixel,
+    // so a plain-coloured surface in a program that could sample a texture still pays for the fetch.
+    private readonly LitProgram[] _programs = new LitProgram[4];
     private readonly Shader _depthShader;
     private readonly int _locDepthMvp;
     private Texture2D _shadowMap;
     private uint _boundTexture;
+    private bool _shadowed;
+    private LitProgram? _current;
 
     public LitMaterial()
     {
         CompareShadows = GlExtras.Available;
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(CompareShadows));
-        if (_shader.Id == 0) throw new InvalidOperationException("The lit shader did not compile.");
-        _locMvp = Raylib.GetShaderLocation(_shader, "mvp");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locShadowVP = Raylib.GetShaderLocation(_shader, "shadowVP");
-        _locShadowParams = Raylib.GetShaderLocation(_shader, "shadowParams");
-        _locUseTexture = Raylib.GetShaderLocation(_shader, "useTexture");
-        _locTexture0 = Raylib.GetShaderLocation(_shader, "texture0");
-        _locTexture1 = Raylib.GetShaderLocation(_shader, "texture1");
-        // A uniform renamed in the shader but not here draws wrong light or no shadows: say so in the log. Not a
-        // refusal, since a driver may drop a uniform its compiler finds unused and the picture is still right.
-        ReadOnlySpan<int> required = [_locMvp, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange,
-            _locShadowVP, _locShadowParams, _locUseTexture, _locTexture0, _locTexture1];
-        foreach (int loc in required)
-            if (loc < 0) MissingUniforms++;
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            _programs[i] = new LitProgram(textured: (i & 1) != 0, shadowed: (i & 2) != 0, CompareShadows);
+            MissingUniforms += _programs[i].MissingUniforms;
+        }
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -69,7 +56,7 @@ internal sealed unsafe class LitMaterial : IDisposable
     /// one with <see cref="GlExtras.MakeShadowCompare"/>.</summary>
     public bool CompareShadows { get; }
 
-    /// <summary>Uniforms the renderer sets that the compiled lit shader does not have.</summary>
+    /// <summary>Uniforms the renderer sets that the compiled lit programs do not have.</summary>
     public int MissingUniforms { get; }
 
     /// <summary>The shadow map (bound as texture1) and the light's view-projection (raylib layout);
@@ -77,8 +64,13 @@ internal sealed unsafe class LitMaterial : IDisposable
     public void SetShadow(Texture2D depth, Matrix4x4 lightViewProj, float strength, float bias, float texel)
     {
         _shadowMap = depth;
-        Raylib.SetShaderValueMatrix(_shader, _locShadowVP, lightViewProj);
-        Uniform(_shader, _locShadowParams, new Vector4(depth.Id != 0 ? strength : 0f, bias, texel, 0f), ShaderUniformDataType.Vec4);
+        _shadowed = depth.Id != 0 && strength > 0f;
+        var p = new Vector4(_shadowed ? strength : 0f, bias, texel, 0f);
+        for (int i = 2; i < _programs.Length; i++)
+        {
+            Raylib.SetShaderValueMatrix(_programs[i].Shader, _programs[i].ShadowVP, lightViewProj);
+            Uniform(_programs[i].Shader, _programs[i].ShadowParams, p, ShaderUniformDataType.Vec4);
+        }
     }
 
     // The generic overload of SetShaderValue allocates a little on every call; this one does not.
@@ -89,38 +81,52 @@ internal sealed unsafe class LitMaterial : IDisposable
     /// <paramref name="fogRange"/>.X to .Y world units from the eye.</summary>
     public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector2 fogRange)
     {
-        Uniform(_shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Uniform(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Uniform(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Uniform(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
-        Uniform(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
         var fog = new Vector2(fogRange.X, 1f / MathF.Max(fogRange.Y - fogRange.X, 0.001f));
-        Uniform(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        foreach (LitProgram lp in _programs)
+        {
+            Uniform(lp.Shader, lp.LightDir, lightDir, ShaderUniformDataType.Vec3);
+            Uniform(lp.Shader, lp.LightColor, lightColor, ShaderUniformDataType.Vec3);
+            Uniform(lp.Shader, lp.Ambient, ambient, ShaderUniformDataType.Vec3);
+            Uniform(lp.Shader, lp.ViewPos, eye, ShaderUniformDataType.Vec3);
+            Uniform(lp.Shader, lp.FogColor, fogColor, ShaderUniformDataType.Vec3);
+            Uniform(lp.Shader, lp.FogRange, fog, ShaderUniformDataType.Vec2);
+        }
     }
 
     /// <summary>Starts the lit pass: <paramref name="viewProj"/> is System.Numerics (row vectors).</summary>
     public void BeginLit(in Matrix4x4 viewProj)
     {
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(viewProj));
+        Matrix4x4 mvp = Matrix4x4.Transpose(viewProj);
         int slot0 = 0, slot1 = 1;
-        Rlgl.SetUniform(_locTexture0, &slot0, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(_locTexture1, &slot1, (int)ShaderUniformDataType.Int, 1);
+        foreach (LitProgram lp in _programs)
+        {
+            Rlgl.EnableShader(lp.Shader.Id);
+            Rlgl.SetUniformMatrix(lp.Mvp, mvp);
+            Rlgl.SetUniform(lp.Texture0, &slot0, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(lp.Texture1, &slot1, (int)ShaderUniformDataType.Int, 1);
+        }
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(_shadowMap.Id != 0 ? _shadowMap.Id : White.Id);
         Rlgl.ActiveTextureSlot(0);
         _boundTexture = uint.MaxValue;
+        _current = null;
+        Use(null);
     }
 
-    /// <summary>The surface texture of the next draws; null draws colour only and skips the texture fetch.</summary>
-    public void SetTexture(Texture2D? texture)
+    /// <summary>The surface texture of the next draws (null: colour only, with a program that fetches none) and
+    /// whether they may lie in shadow (false: a program that does not look the shadow map up).</summary>
+    public void Use(Texture2D? texture, bool mayBeShadowed = true)
     {
         uint id = texture?.Id ?? 0;
-        if (id == _boundTexture) return;
-        _boundTexture = id;
-        Rlgl.EnableTexture(id != 0 ? id : White.Id);
-        float use = id != 0 ? 1f : 0f;
-        Rlgl.SetUniform(_locUseTexture, &use, (int)ShaderUniformDataType.Float, 1);
+        if (id != _boundTexture)
+        {
+            _boundTexture = id;
+            Rlgl.EnableTexture(id != 0 ? id : White.Id);
+        }
+        LitProgram lp = _programs[(id != 0 ? 1 : 0) | (_shadowed && mayBeShadowed ? 2 : 0)];
+        if (lp == _current) return;
+        _current = lp;
+        Rlgl.EnableShader(lp.Shader.Id);
     }
 
     /// <summary>Starts the depth-only shadow pass.</summary>
@@ -163,8 +169,40 @@ internal sealed unsafe class LitMaterial : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(_shader);
+        foreach (LitProgram lp in _programs) Raylib.UnloadShader(lp.Shader);
         Raylib.UnloadShader(_depthShader);
+    }
+}
+
+/// <summary>One compiled variant of the lit shader and where its uniforms live.</summary>
+internal sealed class LitProgram
+{
+    public readonly Shader Shader;
+    public readonly int Mvp, LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange, ShadowVP, ShadowParams, Texture0, Texture1;
+    public readonly int MissingUniforms;
+
+    public LitProgram(bool textured, bool shadowed, bool compareSampler)
+    {
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(shadowed), Shaders.LitFragment(textured, shadowed, compareSampler));
+        if (Shader.Id == 0) throw new InvalidOperationException("The lit shader did not compile.");
+        Mvp = Raylib.GetShaderLocation(Shader, "mvp");
+        LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        ShadowVP = Raylib.GetShaderLocation(Shader, "shadowVP");
+        ShadowParams = Raylib.GetShaderLocation(Shader, "shadowParams");
+        Texture0 = Raylib.GetShaderLocation(Shader, "texture0");
+        Texture1 = Raylib.GetShaderLocation(Shader, "texture1");
+        // A uniform renamed in the shader but not here draws wrong light or no shadows: the renderer logs it. Not a
+        // refusal, since a driver may drop a uniform its compiler finds unused and the picture is still right.
+        var required = new List<int> { Mvp, LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange };
+        if (textured) required.Add(Texture0);
+        if (shadowed) required.AddRange([ShadowVP, ShadowParams, Texture1]);
+        foreach (int loc in required)
+            if (loc < 0) MissingUniforms++;
     }
 }
 

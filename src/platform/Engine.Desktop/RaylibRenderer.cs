@@ -31,12 +31,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Batch> _casterList = new();
     private readonly InstanceBuffer _instances = new();
     private readonly InstanceBuffer _casterInstances = new();
-    // Each texture's batches together, so a frame switches textures only a few times; nearest first within each
-    // group, so what hides the rest is drawn first. The textured ones (the ground, the dearest pixels) go last, so
-    // the depth test spares them wherever roads, trees and the truck already cover them; they are drawn pushed a
-    // little deeper so the roads lying on them still win ties. Without that offset they have to go first.
+    // What lies off the shadow map first: those draws need not wait for the map's pixels, which a software renderer
+    // fills meanwhile. Then each texture's batches together, so a frame switches textures only a few times; nearest
+    // first within each group, so what hides the rest is drawn first. The textured ones (the ground, the dearest
+    // pixels) go after the plain ones, so the depth test spares them wherever roads, trees and the truck already
+    // cover them; they are drawn pushed a little deeper so the roads lying on them win ties in either order.
+    // Without that offset they have to go first.
     private static readonly Comparison<Batch> DrawOrder = (a, b) =>
-        a.TextureId != b.TextureId ? a.TextureId.CompareTo(b.TextureId) : a.Nearest.CompareTo(b.Nearest);
+        a.InShadowReach != b.InShadowReach ? a.InShadowReach.CompareTo(b.InShadowReach)
+        : a.TextureId != b.TextureId ? a.TextureId.CompareTo(b.TextureId) : a.Nearest.CompareTo(b.Nearest);
     private static readonly Comparison<Batch> TexturedFirst = (a, b) =>
         a.TextureId != b.TextureId ? b.TextureId.CompareTo(a.TextureId) : a.Nearest.CompareTo(b.Nearest);
     /// <summary>The shadow map's side as drawn on a machine that keeps up; <see cref="ReducedShadowMapSize"/> where it does not.</summary>
@@ -55,6 +58,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_lit.MissingUniforms > 0) _log.Warning($"The lit shader lacks {_lit.MissingUniforms} of the uniforms the renderer sets; light or shadows may look wrong.");
         _font = new TextFont(fontPath ?? TextFont.DefaultPath, log);
     }
+
+    /// <summary>After about this many triangles of the scene are sent, the GL is told to start on them (0: only at
+    /// the end of the frame), so a software renderer's worker threads fill pixels while the rest is sent.</summary>
+    public int FlushTriangles { get; set; } = 6000;
 
     /// <summary>Draw the UI draw list (off for raw-scene measurements).</summary>
     public bool DrawUi { get; set; } = true;
@@ -103,23 +110,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             // No camera: the default sky behind the UI, so a scene without one still reads as a picture.
             DrawSkyGradient(w, h, h, Camera.DefaultSkyTop, Camera.DefaultSkyHorizon);
+            BuildUi(engine, size, ref stats);
         }
         else
         {
             cam.Aspect = w / (float)Math.Max(h, 1);
             Matrix4x4 view = Handedness.ViewMatrix(cam.Transform.Position, cam.Transform.Rotation);
             Matrix4x4 proj = Handedness.Projection(cam.FieldOfView, cam.Aspect, cam.NearClipPlane, cam.FarClipPlane);
+            // The shadow map first: the lit draws wait until its pixels are filled, which a software renderer does
+            // on its own threads while the sky, the batches and the HUD's list are made here.
+            PrepareShadows(rs, cam, ref stats);
             if (cam.Clear == CameraClear.Sky) DrawSky(cam, view * proj, w, h);
             else Raylib.ClearBackground(TextFont.ToRaylib(cam.ClearColor));
+            BuildUi(engine, size, ref stats);
             Draw3D(rs, cam, view, proj, ref stats);
         }
 
+        // The scene's last pixels are filled while the HUD is sent.
+        if (FlushTriangles > 0) GlExtras.Flush();
         if (DrawUi)
         {
-            engine.Ui.BuildDrawList(_ui, size);
-            rs.Overlay?.Invoke(_ui, size);
+            long ui0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawUiList(_ui);
+            Rlgl.DrawRenderBatchActive();
             stats.UiCommands = _ui.Count;
+            stats.UiMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(ui0).TotalMilliseconds;
         }
         // Flush raylib's 2D batch now, so the frame is complete for a screenshot before the buffer swap.
         Rlgl.DrawRenderBatchActive();
@@ -139,7 +154,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             MeshRenderer r = all[i];
-            if (r.Mesh is { TriangleCount: > 0 } mesh) Upload(mesh);
+            for (EMesh? mesh = r.Mesh; mesh is { TriangleCount: > 0 }; mesh = mesh.Far) Upload(mesh);
             if (r.Texture is { } tex) Upload(tex, mipmaps: true);
         }
     }
@@ -164,7 +179,50 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RColor hz = TextFont.ToRaylib(horizon);
         Raylib.ClearBackground(hz);
         if (horizonY <= 0f) return;
+        // Opaque: unblended, a software renderer writes the sky's pixels without reading them first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(0, 0, w, (int)MathF.Ceiling(horizonY), TextFont.ToRaylib(top), hz);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void BuildUi(EngineCore engine, Vector2 size, ref RenderStats stats)
+    {
+        if (!DrawUi) return;
+        long ui0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        engine.Ui.BuildDrawList(_ui, size);
+        engine.Rendering.Overlay?.Invoke(_ui, size);
+        stats.UiMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(ui0).TotalMilliseconds;
+    }
+
+    /// <summary>Finds what the camera sees and draws the shadow casters into the shadow map, leaving raylib's
+    /// matrices as they were.</summary>
+    private void PrepareShadows(RenderingSystem rs, Camera cam, ref RenderStats stats)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 savedProj = Rlgl.GetMatrixProjection();
+        Matrix4x4 savedView = Rlgl.GetMatrixModelview();
+        long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SetLightUniforms(rs, cam);
+        rs.CollectVisible(cam, _visible);
+        _shadowedLastFrame = false;
+        _shadowReach = -1f;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.CollectMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(c0, t0).TotalMilliseconds;
+        _shadowStats = default;
+        if (ShadowPass(rs, cam, out Matrix4x4 lightViewProj))
+        {
+            _shadowedLastFrame = true;
+            stats.ShadowCasters = _casters.Count;
+            stats.ShadowTriangles = _shadowStats.Triangles;
+            _lit.SetShadow(_shadowDepth, Matrix4x4.Transpose(lightViewProj), rs.ShadowStrength, 0.0006f, 0.75f / _shadowSize);
+        }
+        else _lit.SetShadow(default, Matrix4x4.Identity, 0f, 0f, 0f);
+        stats.ShadowMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.DisableDepthTest();
     }
 
     private void Draw3D(RenderingSystem rs, Camera cam, Matrix4x4 view, Matrix4x4 proj, ref RenderStats stats)
@@ -175,31 +233,27 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
-
-        SetLightUniforms(rs, cam);
-        rs.CollectVisible(cam, _visible);
-        _shadowedLastFrame = false;
-        if (ShadowPass(rs, cam, out Matrix4x4 lightViewProj))
-        {
-            _shadowedLastFrame = true;
-            stats.ShadowCasters = _casters.Count;
-            _lit.SetShadow(_shadowDepth, Matrix4x4.Transpose(lightViewProj), rs.ShadowStrength, 0.0006f, 0.75f / _shadowSize);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            Rlgl.EnableDepthTest();
-        }
-        else _lit.SetShadow(default, Matrix4x4.Identity, 0f, 0f, 0f);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         stats.Candidates = rs.MeshRenderers.Count;
         stats.Visible = _visible.Count;
+        long b0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BuildBatches(Handedness.Point(cam.Transform.Position));
+        stats.CollectMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(b0).TotalMilliseconds;
         Rlgl.EnableBackfaceCulling();
         _lit.BeginLit(view * proj);
         var frustum = new Frustum(view * proj);
         bool offset = false;
+        long flushAt = FlushTriangles;
         foreach (Batch b in _opaque)
         {
-            if (!offset && b.TextureId != 0 && GlExtras.Available) GlExtras.DepthOffset(offset = true);
+            bool pushed = b.TextureId != 0 && GlExtras.Available;
+            if (pushed != offset) GlExtras.DepthOffset(offset = pushed);
             DrawBatch(b, frustum, ref stats);
+            if (FlushTriangles > 0 && stats.Triangles >= flushAt)
+            {
+                GlExtras.Flush();
+                flushAt = stats.Triangles + FlushTriangles;
+            }
         }
         if (offset) GlExtras.DepthOffset(false);
         if (_transparent.Count > 0)
@@ -216,6 +270,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.DisableDepthTest();
+        stats.SceneMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }
 
     /// <summary>Gives shadows their full map again after a throttle (a quality setting changed, a benchmark).</summary>
@@ -259,6 +314,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Vector3 centre = cam.Transform.Position + flat * half;
         float radius = half + 6f;
         rs.CollectShadowCasters(centre, radius, _casters);
+        // The map spans ±radius across the sun's view; a point farther than the square's corner is off it.
+        _shadowCentre = Handedness.Point(centre);
+        _shadowReach = radius * 1.4143f;
 
         Vector3 dir = Handedness.Direction(sun.Direction.Normalized());
         if (dir == Vector3.Zero) return false;
@@ -368,7 +426,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             MeshRenderer r = _visible[i];
             bool seeThrough = r.Color.A < 0.999f;
-            var key = new BatchKey(Upload(r.Mesh!), r.Texture, seeThrough);
+            Matrix4x4 m = Handedness.ModelMatrix(r.RenderMatrix);
+            // Big meshes are built in world coordinates around the origin: measure to the middle of their bounds.
+            Vector3 centre = Vector3.Transform(r.Mesh!.Bounds.Center, m);
+            float d2 = Vector3.DistanceSquared(eye, centre);
+            EMesh mesh = r.Mesh.Far == null ? r.Mesh : r.Mesh.ForDistance(d2, MaxScale(m));
+            var key = new BatchKey(Upload(mesh), r.Texture, seeThrough);
             if (!_batches.TryGetValue(key, out Batch? b))
             {
                 b = new Batch(key);
@@ -379,13 +442,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 b.Frame = _frame;
                 b.Count = 0;
                 b.Nearest = float.MaxValue;
+                b.InShadowReach = false;
                 b.TextureId = r.Texture != null ? Upload(r.Texture, mipmaps: true).Id : 0;
                 (seeThrough ? _transparent : _opaque).Add(b);
             }
-            Matrix4x4 m = Handedness.ModelMatrix(r.RenderMatrix);
-            // Big meshes are built in world coordinates around the origin: measure to the middle of their bounds.
-            Vector3 centre = Vector3.Transform(r.Mesh!.Bounds.Center, m);
-            b.Nearest = MathF.Min(b.Nearest, Vector3.DistanceSquared(eye, centre));
+            b.Nearest = MathF.Min(b.Nearest, d2);
+            if (!b.InShadowReach) b.InShadowReach = InShadowReach(centre, r.Mesh.Bounds.Extents.Length() * MaxScale(m));
             EColor c = r.Color;
             b.Add(m, new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f)));
         }
@@ -398,12 +460,37 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawBatch(Batch b, in Frustum frustum, ref RenderStats stats)
     {
-        _lit.SetTexture(b.Key.Texture != null ? Upload(b.Key.Texture, mipmaps: true) : null);
+        Texture2D? tex = b.Key.Texture != null ? Upload(b.Key.Texture, mipmaps: true) : null;
         stats.Batches++;
-        DrawChunks(b, _instances, frustum, ref stats);
+        List<GpuChunk> chunks = b.Key.Mesh.Chunks;
+        if (b.Count != 1 || chunks.Count <= 1 || !b.InShadowReach)
+        {
+            _lit.Use(tex, b.InShadowReach);
+            DrawChunks(b, _instances, frustum, ref stats);
+            return;
+        }
+        // One big mesh in cells (the flat ground, the roads): each cell near the shadows or not.
+        Matrix4x4 m = b.FirstModel;
+        float scale = MaxScale(m);
+        foreach (GpuChunk chunk in chunks)
+        {
+            Vector3 c = Vector3.Transform(chunk.Centre, m);
+            if (!frustum.Sees(c, chunk.Radius * scale)) continue;
+            _lit.Use(tex, InShadowReach(c, chunk.Radius * scale));
+            LitMaterial.Draw(chunk.Mesh, _instances.Id, b.First, b.Count);
+            stats.DrawCalls++;
+            stats.Triangles += chunk.Mesh.TriangleCount;
+        }
     }
 
     private RenderStats _shadowStats;
+    // The square the shadow map covers, as a circle round it (GL space): what lies wholly outside is drawn with a
+    // program that does not look shadows up, which a software renderer would otherwise do for every pixel.
+    private Vector3 _shadowCentre;
+    private float _shadowReach = -1f;
+
+    private bool InShadowReach(Vector3 centre, float radius) =>
+        _shadowReach >= 0f && Vector3.DistanceSquared(centre, _shadowCentre) <= (_shadowReach + radius) * (_shadowReach + radius);
 
     /// <summary>Draws a batch's chunks; the cells of a big mesh drawn once are each tested against the view.</summary>
     private static void DrawChunks(Batch b, InstanceBuffer instances, in Frustum frustum, ref RenderStats stats)
@@ -417,6 +504,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (cull && !frustum.Sees(Vector3.Transform(chunk.Centre, m), chunk.Radius * scale)) continue;
             LitMaterial.Draw(chunk.Mesh, instances.Id, b.First, b.Count);
             stats.DrawCalls++;
+            stats.Triangles += (long)chunk.Mesh.TriangleCount * b.Count;
         }
     }
 
@@ -662,6 +750,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         /// <summary>Where this batch's instances start in the pass's instance buffer.</summary>
         public int First;
         public uint TextureId;
+        /// <summary>Some instance reaches into the shadowed square this frame.</summary>
+        public bool InShadowReach;
 
         public void Add(in Matrix4x4 m, in Vector4 color)
         {

@@ -8,8 +8,10 @@ internal static class Shaders
     // Light and fog inputs are worked out per vertex: the ground is flat quads and a 4 m grid, the props flat faces
     // and few-sided cylinders, so per-pixel lighting looked no different and a software renderer paid for it on
     // every pixel. What stays per pixel is what varies inside a triangle: the texture, the shadow and the distance.
-    public const string LitVertex = """
-        #version 330
+    /// <summary>The lit vertex shader; without shadows it leaves out the sun's map coordinates.</summary>
+    public static string LitVertexFor(bool shadowed) => "#version 330\n" + (shadowed ? "#define SHADOWS\n" : "") + LitVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -41,18 +43,24 @@ internal static class Shaders
             fragEye = world.xyz - viewPos;
             fragTexCoord = vertexTexCoord;
             fragColor = instanceColor;
+        #ifdef SHADOWS
             // The sun's projection is orthographic (w = 1), so the map coordinates interpolate exactly; the
             // slope-scaled bias against acne is taken off the depth here.
             vec3 p = (shadowVP * world).xyz * 0.5 + 0.5;
             p.z -= shadowParams.y * (1.0 + 2.0 * (1.0 - ndl));
             fragShadow = p;
+        #else
+            fragShadow = vec3(0.0);
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
-    /// <summary>The lit fragment shader; <paramref name="compareSampler"/>: the shadow map answers depth comparisons
-    /// itself (one filtered lookup), otherwise four plain taps do.</summary>
-    public static string LitFragment(bool compareSampler) => "#version 330\n" + (compareSampler ? "#define COMPARE_SAMPLER\n" : "") + LitFragmentBody;
+    /// <summary>The lit fragment shader, with or without a surface texture and shadows; <paramref name="compareSampler"/>:
+    /// the shadow map answers depth comparisons itself (one filtered lookup), otherwise four plain taps do.</summary>
+    public static string LitFragment(bool textured, bool shadowed, bool compareSampler) => "#version 330\n"
+        + (textured ? "#define TEXTURED\n" : "") + (shadowed ? "#define SHADOWS\n" : "")
+        + (compareSampler ? "#define COMPARE_SAMPLER\n" : "") + LitFragmentBody;
 
     private const string LitFragmentBody = """
         in vec4 fragColor;
@@ -67,7 +75,6 @@ internal static class Shaders
         #else
         uniform sampler2D texture1;
         #endif
-        uniform float useTexture;
         uniform vec3 lightColor;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -76,10 +83,12 @@ internal static class Shaders
         void main()
         {
             vec4 albedo = fragColor;
-            // Most surfaces are plain colours: a software renderer pays for every texture fetch.
-            if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord);
+        #ifdef TEXTURED
+            albedo *= texture(texture0, fragTexCoord);
+        #endif
             float shade = 1.0;
-            if (shadowParams.x > 0.0 && fragNdl > 0.0)
+        #ifdef SHADOWS
+            if (fragNdl > 0.0)
             {
                 vec3 p = fragShadow;
                 vec2 edge = min(p.xy, 1.0 - p.xy);
@@ -101,6 +110,7 @@ internal static class Shaders
                     shade = 1.0 - shadowParams.x * fade * (1.0 - sum);
                 }
             }
+        #endif
             vec3 lit = albedo.rgb * (fragAmbient + lightColor * fragNdl * shade);
             // fogRange: where fog starts and one over its depth.
             float fog = clamp((length(fragEye) - fogRange.x) * fogRange.y, 0.0, 1.0);

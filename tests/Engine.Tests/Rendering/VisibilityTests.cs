@@ -140,11 +140,17 @@ public class VisibilityTests
         MeshRenderer child = MakeBox(Vector3.Zero);
         child.Transform.SetParent(body.Transform, false);
         child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        // As the physics answers: for the body and for anything hanging from it.
         w.Engine.Rendering.RenderPose = (Transform t, out Vector3 p, out Quaternion q) =>
         {
-            p = new Vector3(0, 2, 10);
-            q = Quat.Euler(0, 90, 0);
-            return t == body.Transform;
+            var bodyAt = new Vector3(0, 2, 10);
+            Quaternion bodyTurn = Quat.Euler(0, 90, 0);
+            Transform b = body.Transform;
+            p = bodyAt + bodyTurn.Rotate(Quaternion.Inverse(b.Rotation).Rotate(t.Position - b.Position));
+            q = bodyTurn * Quaternion.Inverse(b.Rotation) * t.Rotation;
+            for (Transform? x = t; x != null; x = x.Parent)
+                if (x == b) return true;
+            return false;
         };
         Assert.True(Visible(cam, child));
         // Local +X of a body yawed 90° points to world -Z.

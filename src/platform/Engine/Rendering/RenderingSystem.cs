@@ -1,6 +1,7 @@
 namespace TimberHaul.Engine;
 
-/// <summary>Supplies the interpolated pose of a transform that belongs to a moving physics body; false when the
+/// <summary>Supplies the interpolated pose of a transform that belongs to a moving physics body (the body's own
+/// transform or any under it, composed by the source); false when the
 /// transform has none (drawn where its transform is).</summary>
 public delegate bool RenderPoseSource(Transform transform, out Vector3 position, out Quaternion rotation);
 
@@ -187,20 +188,14 @@ public sealed partial class RenderingSystem
     {
         Transform t = r.Transform;
         RenderPoseSource? pose = RenderPose;
-        if (pose != null)
+        // The source walks up to the body the transform hangs from itself: asking once per renderer, not once
+        // per ancestor, keeps this linear in the depth of the hierarchy.
+        if (pose != null && pose(t, out Vector3 p, out Quaternion q))
         {
-            Matrix4x4 local = Matrix4x4.Identity;
-            for (Transform? x = t; x != null; x = x.Parent)
-            {
-                if (pose(x, out Vector3 p, out Quaternion q))
-                {
-                    r._world = local * Handedness.World(p, q, x.LossyScale);
-                    r._interpolated = true;
-                    r._worldVersion = -1;
-                    return;
-                }
-                local *= Handedness.World(x.LocalPosition, x.LocalRotation, x.LocalScale);
-            }
+            r._world = Handedness.World(p, q, t.LossyScale);
+            r._interpolated = true;
+            r._worldVersion = -1;
+            return;
         }
         if (!r._interpolated && r._worldVersion == t.Version) return;
         r._interpolated = false;
@@ -257,6 +252,16 @@ public struct RenderStats
     public int Texts;
     public int UiCommands;
     public int ShadowCasters;
+    /// <summary>Triangles sent to be drawn, instances counted (the scene, then the shadow pass).</summary>
+    public long Triangles;
+    public long ShadowTriangles;
+    /// <summary>Time the backend spent submitting each part of the frame, in ms (a software renderer shades
+    /// vertices and bins triangles inside these calls).</summary>
+    public float ShadowMs;
+    public float SceneMs;
+    public float UiMs;
+    /// <summary>Finding what is in view and grouping it into batches, in ms.</summary>
+    public float CollectMs;
 }
 
 /// <summary>Draws the engine's model; the desktop backend implements it with raylib.</summary>
