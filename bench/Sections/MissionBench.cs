@@ -19,7 +19,8 @@ public sealed class MissionBench : IBenchSection
     /// <summary>The frame time the game advances by: the autopilot's own (CI's), so a run is the same run on a
     /// fast or a slow machine; the frames are still drawn and timed as they come.</summary>
     private const float GameDt = 0.02f;
-    private static readonly (int W, int H)[] Sizes = [(1280, 720), (1920, 1080)];
+    // The big window twice: as shipped (shadows on), and with shadows off, the setting a slower machine plays it with.
+    private static readonly (int W, int H, bool Shadows)[] Sizes = [(1280, 720, true), (1920, 1080, true), (1920, 1080, false)];
 
     public IEnumerable<BenchFigure> Run(bool quick)
     {
@@ -37,22 +38,22 @@ public sealed class MissionBench : IBenchSection
         Console.WriteLine(Precompiled()
             ? "missions: game code precompiled (ReadyToRun), as shipped"
             : "missions: game code compiled at run time (a development build; to measure as shipped: dotnet publish bench -c Release -r linux-x64 -p:PublishReadyToRun=true -o DIR, then run DIR/TimberHaul.Bench.dll)");
-        var starts = new Dictionary<(int, int), double>();
-        foreach ((int w, int h) in Sizes)
+        var starts = new Dictionary<(int, int, bool), double>();
+        foreach ((int w, int h, bool shadows) in Sizes)
         {
             var all = new List<double>();
             foreach (int level in levels)
             {
-                RunResult r = Spawn(level, w, h, cap);
+                RunResult r = Spawn(level, w, h, shadows, cap);
                 if (r.Frames.Length == 0)
                 {
                     yield return new BenchFigure($"level {level} at {w}×{h}: no frames ({r.Note})", 0, "");
                     continue;
                 }
-                string at = $"level {level} at {w}×{h}";
+                string at = $"level {level} at {w}×{h}{(shadows ? "" : " without shadows")}";
                 // MISSION_DUMP=DIR writes each frame's time, game update and compile time, to look at by eye.
                 if (Environment.GetEnvironmentVariable("MISSION_DUMP") is { Length: > 0 } dump)
-                    File.WriteAllLines(Path.Combine(dump, $"level{level}-{w}x{h}.csv"),
+                    File.WriteAllLines(Path.Combine(dump, $"level{level}-{w}x{h}{(shadows ? "" : "-noshadows")}.csv"),
                         r.Frames.Select((f, i) => string.Create(CultureInfo.InvariantCulture, $"{i},{f:0.00},{(i < r.Updates.Length ? r.Updates[i] : 0):0.00},{(i < r.Jit.Length ? r.Jit[i] : 0):0.00}")));
                 FrameStats s = FrameStats.Of(r.Frames);
                 all.AddRange(s.AfterFirstSecond);
@@ -64,7 +65,7 @@ public sealed class MissionBench : IBenchSection
                 yield return new BenchFigure($"{at}, frames over 50 ms after the first second", s.Over50, $"(and {s.Over50First} in the first second)");
                 // The level start: the first frames after the first second, chase camera and HUD as the player sees them.
                 double start = FrameStats.MedianOf(s.AfterFirstSecond.Take(180).ToArray());
-                starts[(level, w)] = 1000 / start;
+                starts[(level, w, shadows)] = 1000 / start;
                 yield return new BenchFigure($"{at}, level start (3 s), median frame rate", 1000 / start, "fps");
                 yield return new BenchFigure($"{at}, longest frames", s.Top[0], $"ms; then {string.Join(", ", s.Top.Skip(1).Select(t => t.ToString("0", CultureInfo.InvariantCulture)))}; {r.Gc}");
                 // Where the game itself stalls (load on the machine sways drawing far more than the update).
@@ -74,11 +75,12 @@ public sealed class MissionBench : IBenchSection
             }
             if (all.Count == 0) continue;
             FrameStats a = FrameStats.Of([.. all], skipFirstSecond: false);
-            yield return new BenchFigure($"all levels at {w}×{h}, median / p99 frame time", a.Median, $"ms / {a.P99:0.0} ms; {a.Over50} frames over 50 ms, longest {a.Max:0} ms");
+            yield return new BenchFigure($"all levels at {w}×{h}{(shadows ? "" : " without shadows")}, median / p99 frame time", a.Median, $"ms / {a.P99:0.0} ms; {a.Over50} frames over 50 ms, longest {a.Max:0} ms");
         }
         foreach (int level in levels)
-            if (starts.TryGetValue((level, 1280), out double s720) && starts.TryGetValue((level, 1920), out double s1080))
-                yield return new BenchFigure($"level {level} start, 1920×1080 beside 1280×720", s1080, $"fps / {s720:0} fps");
+            if (starts.TryGetValue((level, 1280, true), out double s720) && starts.TryGetValue((level, 1920, true), out double s1080)
+                && starts.TryGetValue((level, 1920, false), out double s1080off))
+                yield return new BenchFigure($"level {level} start: 1920×1080 without shadows / with / 1280×720 with", s1080off, $"fps / {s1080:0} fps / {s720:0} fps");
     }
 
     private static bool Precompiled()
@@ -89,11 +91,11 @@ public sealed class MissionBench : IBenchSection
 
     private sealed record RunResult(double[] Frames, double[] Updates, double[] Jit, string Note, string Gc, double LaunchMs);
 
-    private static RunResult Spawn(int level, int w, int h, int cap)
+    private static RunResult Spawn(int level, int w, int h, bool shadows, int cap)
     {
         string self = Path.Combine(AppContext.BaseDirectory, "TimberHaul.Bench.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { self, "--mission-run", level.ToString(CultureInfo.InvariantCulture), $"{w}x{h}", cap.ToString(CultureInfo.InvariantCulture) })
+        foreach (string a in new[] { self, "--mission-run", level.ToString(CultureInfo.InvariantCulture), $"{w}x{h}", cap.ToString(CultureInfo.InvariantCulture), shadows ? "shadows" : "noshadows" })
             psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
@@ -128,6 +130,7 @@ public sealed class MissionBench : IBenchSection
         string[] size = args[2].Split('x');
         int w = int.Parse(size[0], CultureInfo.InvariantCulture), h = int.Parse(size[1], CultureInfo.InvariantCulture);
         int cap = int.Parse(args[3], CultureInfo.InvariantCulture);
+        bool shadows = args.Length < 5 || args[4] != "noshadows";
         DirectoryInfo data = Directory.CreateTempSubdirectory("th-mission-bench-");
         var engine = new EngineCore(new EngineOptions { DataDirectory = data.FullName });
         EngineCore.Current = engine;
@@ -136,7 +139,7 @@ public sealed class MissionBench : IBenchSection
         // As shipped: the window's own options, vsync off so the figures are the machine's, not the display's.
         using DesktopWindow window = DesktopWindow.Open(new DesktopHostOptions { VSync = false, Width = w, Height = h, DataDirectory = data.FullName }, engine.Log);
         window.Attach(engine);
-        var drawClock = new DrawClock(window.Renderer);
+        var drawClock = new DrawClock(window.Renderer, shadows);
         engine.Renderer = drawClock;
         var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(engine, level);
         GameBoot.Start(engine, launch);
@@ -168,8 +171,8 @@ public sealed class MissionBench : IBenchSection
             frames++;
         }
         string outcome = pilot.Finished ? (pilot.Won ? "won" : "lost") : $"stopped at the cap ({pilot.PlayTime:0} s of game time)";
-        string shadows = window.Renderer.ShadowsThrottled ? $"shadow map reduced to {window.Renderer.ShadowMapSize}" : "full shadow map kept";
-        stdout.WriteLine($"result {outcome}, {shadows}");
+        string shadowNote = window.Renderer.ShadowsThrottled ? $"shadow map reduced to {window.Renderer.ShadowMapSize}" : "full shadow map kept";
+        stdout.WriteLine($"result {outcome}, {(shadows ? shadowNote : "shadows held off")}");
         stdout.WriteLine($"gc collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
         stdout.Flush();
         try { data.Delete(true); }
@@ -178,13 +181,15 @@ public sealed class MissionBench : IBenchSection
     }
 
     /// <summary>Notes when drawing starts, so a frame splits into the game's update and the drawing.</summary>
-    private sealed class DrawClock(IRenderBackend inner) : IRenderBackend
+    private sealed class DrawClock(IRenderBackend inner, bool shadows) : IRenderBackend
     {
         public long Started { get; private set; }
 
         public void Render(EngineCore engine)
         {
             Started = Stopwatch.GetTimestamp();
+            // Held off whatever the level's settings say, as the shadows switch in the view options does.
+            if (!shadows) engine.Rendering.ShadowsEnabled = false;
             inner.Render(engine);
         }
     }

@@ -85,6 +85,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    private const int JudgeShadowsFrom = 300;
+    private Camera? _judgedCamera;
+    private long _judgeFrom;
     // Just under 60 fps, so a display synchronised at 60 Hz keeps its shadows despite jitter.
     private const double FrameBudget = 1.0 / 58.0;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
@@ -286,7 +289,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         double now = _clock.Elapsed.TotalSeconds;
         double interval = _lastRenderAt < 0 ? 0 : now - _lastRenderAt;
         _lastRenderAt = now;
-        if (!AdaptiveShadows || rs.KeepShadows || ShadowsThrottled || !_shadowedLastFrame || _frame < 30) return;
+        // Judged on frames after the start's one-off costs (code compiled on first use, a level's first physics
+        // steps), which say nothing about whether this machine keeps up.
+        // A new camera is a new scene (or view): its first frames start the count again.
+        if (rs.MainCamera != _judgedCamera)
+        {
+            _judgedCamera = rs.MainCamera;
+            _judgeFrom = _frame + JudgeShadowsFrom;
+            _shadowFrameCount = 0;
+        }
+        if (!AdaptiveShadows || rs.KeepShadows || ShadowsThrottled || !_shadowedLastFrame || _frame < _judgeFrom) return;
         _shadowFrames[_shadowFrameCount++] = interval;
         if (_shadowFrameCount < _shadowFrames.Length) return;
         Array.Sort(_shadowFrames);
