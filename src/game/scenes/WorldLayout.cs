@@ -31,9 +31,15 @@ public static class WorldLayout
     {
         if (u <= 0f) return 0f;
         float h = 0f;
-        foreach (var (start, slope) in EdgeProfile) h = MathF.Max(h, EdgeLine(start, slope, u));
+        (float From, float Slope)[] profile = EdgeProfile;
+        float[] starts = s_edgePieceStarts;
+        for (int k = 0; k < profile.Length; k++) h = MathF.Max(h, starts[k] + profile[k].Slope * (u - profile[k].From));
         return h;
     }
+
+    // Each piece's starting height, worked out once: the ground's height is asked for hundreds of thousands of
+    // times while a start bakes the valley.
+    private static readonly float[] s_edgePieceStarts = EdgeProfile.Select(p => EdgeRiseAtPieceStart(p.From)).ToArray();
 
     /// <summary>The height of the edge's profile where its piece starting at <paramref name="start"/> begins.</summary>
     public static float EdgeRiseAtPieceStart(float start)
@@ -49,7 +55,6 @@ public static class WorldLayout
         return h;
     }
 
-    private static float EdgeLine(float start, float slope, float u) => EdgeRiseAtPieceStart(start) + slope * (u - start);
 
     // ---- Places ----
     public static readonly Vector3 YardCentre = new(0, 0, 0);

@@ -104,6 +104,8 @@ public static class Terrain
                 if (ChunkIsFlat(d, cx, cz)) AddFlatQuad(flatKit, cx, cz);
                 else d.ReliefChunks.Add((ReliefVisual(d, cx, cz), ReliefCollision(d, cx, cz), cx, cz));
             }
+        // Each chunk's stand-ins are its own: made side by side, as they cost a start tens of milliseconds one by one.
+        Parallel.ForEach(d.ReliefChunks, c => TerrainFar.Attach(c.Visual, c.Cx, c.Cz));
         d.FlatMesh = flatKit.Build("TerrainFlat");
         MergeFlatCells(d);
         byte[] colours = TerrainColourCache.Load(TerrainColourCache.Folder(), TextureSize,
@@ -149,7 +151,6 @@ public static class Terrain
             m.Uvs[k] = Uv(p.X, p.Z);
         }
         m.MarkChanged();
-        TerrainFar.Attach(m, cx, cz);
         return m;
     }
 

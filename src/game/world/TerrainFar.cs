@@ -23,7 +23,7 @@ internal static class TerrainFar
         float from = 0f;
         foreach (var (step, distance) in Levels)
         {
-            Mesh far = Build(cx, cz, step, out float lost);
+            Mesh far = Build(full, cx, cz, step, out float lost);
             from = MathF.Max(from, MathF.Max(distance, lost * DistancePerMetreLost));
             near.SetFar(far, from);
             near = far;
@@ -40,20 +40,26 @@ internal static class TerrainFar
         return s;
     }
 
-    /// <summary>The stand-in of chunk (<paramref name="cx"/>, <paramref name="cz"/>) in cells of
+    /// <summary>The stand-in of chunk (<paramref name="cx"/>, <paramref name="cz"/>), whose full mesh is
+    /// <paramref name="full"/> (a heightfield of the chunk's grid points, row by row), in cells of
     /// <paramref name="step"/> grid steps; <paramref name="lost"/>: the most it strays from the ground at a grid point.</summary>
-    public static Mesh Build(int cx, int cz, int step, out float lost)
+    public static Mesh Build(Mesh full, int cx, int cz, int step, out float lost)
     {
         List<int> s = Samples(step);
         int n = s.Count;
         int i0 = cx * Terrain.ChunkCells, j0 = cz * Terrain.ChunkCells;
         var kit = new MeshKit();
         var pos = new List<Vector3>();
-        var points = new Dictionary<(int, int), int>();
+        const int side = Terrain.ChunkCells + 1;
+        var points = new int[side * side];
+        Array.Fill(points, -1);
         int Point(int i, int j)
         {
-            if (!points.TryGetValue((i, j), out int k)) points.Add((i, j), k = Add(kit, pos, MapX(i), MapZ(j)));
-            return k;
+            // A grid point: the full mesh's own vertex, so the two agree to the bit.
+            int f = (j - j0) * side + (i - i0);
+            if (points[f] >= 0) return points[f];
+            pos.Add(full.Vertices[f]);
+            return points[f] = kit.Add(full.Vertices[f], full.Normals[f], full.Uvs[f]);
         }
         var cell = new List<(int A, int B, int C)>();
         var ring = new List<int>();
@@ -78,16 +84,16 @@ internal static class TerrainFar
                     Side(ring, Point, ia, jb, ib, jb, b + 2 == n);
                     Side(ring, Point, ib, jb, ib, ja, a + 2 == n);
                     Side(ring, Point, ib, ja, ia, ja, b == 0);
-                    int mid = Add(kit, pos, (MapX(ia) + MapX(ib)) * 0.5f, (MapZ(ja) + MapZ(jb)) * 0.5f);
+                    int mid = Middle(kit, pos, full, (ia + ib - 2 * i0) * 0.5f, (ja + jb - 2 * j0) * 0.5f);
                     for (int k = 0; k < ring.Count; k++) cell.Add((mid, ring[k], ring[(k + 1) % ring.Count]));
                 }
                 foreach (var (p, q, r) in cell) kit.Tri(p, q, r, Vec.Up);
                 for (int j = ja; j <= jb; j++)
                     for (int i = ia; i <= ib; i++)
                     {
-                        float x = MapX(i), z = MapZ(j);
-                        float? y = HeightIn(cell, pos, x, z);
-                        if (y.HasValue) lost = MathF.Max(lost, MathF.Abs(y.Value - WorldLayout.TerrainHeightAt(x, z)));
+                        Vector3 g = full.Vertices[(j - j0) * (Terrain.ChunkCells + 1) + (i - i0)];
+                        float? y = HeightIn(cell, pos, g.X, g.Z);
+                        if (y.HasValue) lost = MathF.Max(lost, MathF.Abs(y.Value - g.Y));
                     }
             }
         return kit.Build($"TerrainChunk{cx}_{cz}_far{step}");
@@ -118,13 +124,18 @@ internal static class TerrainFar
         for (int k = 0; k < len; k += stride) ring.Add(point(i + di * k, j + dj * k));
     }
 
-    private static float MapX(int i) => -WorldLayout.HalfSize + i * Terrain.CellSize;
-    private static float MapZ(int j) => -WorldLayout.HalfSize + j * Terrain.CellSize;
-
-    private static int Add(MeshKit kit, List<Vector3> pos, float x, float z)
+    /// <summary>A cell's middle, at grid coordinates (<paramref name="u"/>, <paramref name="v"/>) inside the chunk,
+    /// read off the full mesh's grid points around it (the ground's own function is dear to evaluate).</summary>
+    private static int Middle(MeshKit kit, List<Vector3> pos, Mesh full, float u, float v)
     {
-        var p = new Vector3(x, WorldLayout.TerrainHeightAt(x, z), z);
+        const int side = Terrain.ChunkCells + 1;
+        int i = Math.Min((int)u, side - 2), j = Math.Min((int)v, side - 2);
+        float fu = u - i, fv = v - j;
+        int a = j * side + i, b = a + 1, c = a + side, d = c + 1;
+        float wa = (1 - fu) * (1 - fv), wb = fu * (1 - fv), wc = (1 - fu) * fv, wd = fu * fv;
+        Vector3 p = full.Vertices[a] * wa + full.Vertices[b] * wb + full.Vertices[c] * wc + full.Vertices[d] * wd;
+        Vector3 n = (full.Normals[a] * wa + full.Normals[b] * wb + full.Normals[c] * wc + full.Normals[d] * wd).Normalized();
         pos.Add(p);
-        return kit.Add(p, Terrain.NormalAt(x, z), Terrain.UvAt(x, z));
+        return kit.Add(p, n, Terrain.UvAt(p.X, p.Z));
     }
 }
