@@ -474,25 +474,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         Texture2D? tex = b.Key.Texture != null ? Upload(b.Key.Texture, mipmaps: true) : null;
         stats.Batches++;
-        List<GpuChunk> chunks = b.Key.Mesh.Chunks;
-        if (b.Count != 1 || chunks.Count <= 1 || !b.InShadowReach)
-        {
-            _lit.Use(tex, b.InShadowReach);
-            DrawChunks(b, _instances, frustum, ref stats);
-            return;
-        }
         // One big mesh in cells (the flat ground, the roads): each cell near the shadows or not.
-        Matrix4x4 m = b.FirstModel;
-        float scale = MaxScale(m);
-        foreach (GpuChunk chunk in chunks)
-        {
-            Vector3 c = Vector3.Transform(chunk.Centre, m);
-            if (!frustum.Sees(c, chunk.Radius * scale)) continue;
-            _lit.Use(tex, InShadowReach(c, chunk.Radius * scale));
-            LitMaterial.Draw(chunk.Mesh, _instances.Id, b.First, b.Count);
-            stats.DrawCalls++;
-            stats.Triangles += chunk.Mesh.TriangleCount;
-        }
+        bool perCell = b.Count == 1 && b.Key.Mesh.Chunks.Count > 1 && b.InShadowReach;
+        if (!perCell) _lit.Use(tex, b.InShadowReach);
+        DrawChunks(b, _instances, frustum, ref stats, perCell ? tex : null, perCell);
     }
 
     private RenderStats _shadowStats;
@@ -504,8 +489,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool InShadowReach(Vector3 centre, float radius) =>
         _shadowReach >= 0f && Vector3.DistanceSquared(centre, _shadowCentre) <= (_shadowReach + radius) * (_shadowReach + radius);
 
-    /// <summary>Draws a batch's chunks; the cells of a big mesh drawn once are each tested against the view.</summary>
-    private static void DrawChunks(Batch b, InstanceBuffer instances, in Frustum frustum, ref RenderStats stats)
+    /// <summary>Draws a batch's chunks; the cells of a big mesh drawn once are each tested against the view, and with
+    /// <paramref name="programPerCell"/> each is drawn with the lit program its nearness to the shadows asks for.</summary>
+    private void DrawChunks(Batch b, InstanceBuffer instances, in Frustum frustum, ref RenderStats stats, Texture2D? texture = null, bool programPerCell = false)
     {
         List<GpuChunk> chunks = b.Key.Mesh.Chunks;
         bool cull = b.Count == 1 && chunks.Count > 1;
@@ -513,7 +499,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float scale = cull ? MaxScale(m) : 1f;
         foreach (GpuChunk chunk in chunks)
         {
-            if (cull && !frustum.Sees(Vector3.Transform(chunk.Centre, m), chunk.Radius * scale)) continue;
+            Vector3 c = cull ? Vector3.Transform(chunk.Centre, m) : default;
+            if (cull && !frustum.Sees(c, chunk.Radius * scale)) continue;
+            if (programPerCell) _lit.Use(texture, InShadowReach(c, chunk.Radius * scale));
             LitMaterial.Draw(chunk.Mesh, instances.Id, b.First, b.Count);
             stats.DrawCalls++;
             stats.Triangles += (long)chunk.Mesh.TriangleCount * b.Count;
