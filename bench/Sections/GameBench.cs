@@ -31,14 +31,15 @@ public sealed class GameBench : IBenchSection
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) engine.Frame(dt);
         double early = sw.Elapsed.TotalSeconds;
-        yield return new BenchFigure("headless full scene, first minute after load, game / real time", frames * dt / early, "× real time");
+        yield return new BenchFigure("headless full scene, game time / real time", frames * dt / early, "× real time");
+        yield return new BenchFigure("headless full scene, frame cost", early / frames * 1e6, "µs mean");
         int settledAfter = SettleJit(engine, dt, quick);
         sw.Restart();
         for (int i = 0; i < frames; i++) engine.Frame(dt);
         double wall = sw.Elapsed.TotalSeconds;
-        yield return new BenchFigure("headless full scene, game time / real time", frames * dt / wall, "× real time");
-        yield return new BenchFigure("headless full scene, frame cost", wall / frames * 1e6, "µs mean");
-        yield return new BenchFigure("headless full scene, frames run before that measure", warm + frames + settledAfter, "frames");
+        yield return new BenchFigure("headless full scene, JIT settled, game / real time", frames * dt / wall, "× real time");
+        yield return new BenchFigure("headless full scene, JIT settled, frame cost", wall / frames * 1e6, "µs mean");
+        yield return new BenchFigure("headless full scene, JIT settled after", warm + frames + settledAfter, "frames");
         double bytes = Measure.BytesPerCall(60, quick ? 300 : 1200, () => engine.Frame(dt));
         yield return new BenchFigure("allocated per frame, full scene steady state", bytes, "bytes");
         try { Directory.Delete(dir, true); } catch (IOException) { }
