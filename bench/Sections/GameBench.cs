@@ -26,11 +26,20 @@ public sealed class GameBench : IBenchSection
         const float dt = 1f / 60f;
         int warm = quick ? 120 : 600, frames = quick ? 600 : 3600;
         for (int i = 0; i < warm; i++) engine.Frame(dt);
+        // The first minute of play runs while the JIT is still compiling and optimising the game's code: measured
+        // on its own, then again once the JIT has settled (no method compiled for a while), which is the game.
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) engine.Frame(dt);
+        double early = sw.Elapsed.TotalSeconds;
+        yield return new BenchFigure("headless full scene, game time / real time", frames * dt / early, "× real time");
+        yield return new BenchFigure("headless full scene, frame cost", early / frames * 1e6, "µs mean");
+        int settledAfter = SettleJit(engine, dt, quick);
+        sw.Restart();
+        for (int i = 0; i < frames; i++) engine.Frame(dt);
         double wall = sw.Elapsed.TotalSeconds;
-        yield return new BenchFigure("headless full scene, game time / real time", frames * dt / wall, "× real time");
-        yield return new BenchFigure("headless full scene, frame cost", wall / frames * 1e6, "µs mean");
+        yield return new BenchFigure("headless full scene, JIT settled, game / real time", frames * dt / wall, "× real time");
+        yield return new BenchFigure("headless full scene, JIT settled, frame cost", wall / frames * 1e6, "µs mean");
+        yield return new BenchFigure("headless full scene, JIT settled after", warm + frames + settledAfter, "frames");
         double bytes = Measure.BytesPerCall(60, quick ? 300 : 1200, () => engine.Frame(dt));
         yield return new BenchFigure("allocated per frame, full scene steady state", bytes, "bytes");
         try { Directory.Delete(dir, true); } catch (IOException) { }
@@ -48,6 +57,22 @@ public sealed class GameBench : IBenchSection
         if (later.Count > 0)
             yield return new BenchFigure("launch to first frame, later starts (headless app process)", later[later.Count / 2], $"ms median of {later.Count}");
         try { Directory.Delete(launchDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Runs frames until no method has been compiled for a while (or a cap); returns how many ran.</summary>
+    private static int SettleJit(EngineCore engine, float dt, bool quick)
+    {
+        int window = quick ? 300 : 1000, cap = quick ? 6000 : 30000, quiet = 0, ran = 0;
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (ran < cap && quiet < window)
+        {
+            engine.Frame(dt);
+            ran++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            quiet = now == methods ? quiet + 1 : 0;
+            methods = now;
+        }
+        return ran;
     }
 
     private static string? AppToLaunch()

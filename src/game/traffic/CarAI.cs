@@ -108,8 +108,8 @@ public class CarAI : Behaviour
         Vector3 eye = pos + Vec.Up;
         PhysicsWorld physics = EngineCore.Current.Physics;
         _playerInWay = false;
-        bool blocked = HitTest(physics.RaycastAllShared(eye, t.Forward, AheadRayLength, obstacleLayers), false);
-        blocked = HitTest(physics.RaycastAllShared(eye + Vec.Forward, t.Right, SideRayLength, obstacleLayers), blocked);
+        bool blocked = HitTest(physics.RaycastAllTagged(eye, t.Forward, AheadRayLength, obstacleLayers), false);
+        blocked = HitTest(physics.RaycastAllTagged(eye + Vec.Forward, t.Right, SideRayLength, obstacleLayers), blocked);
         if (_playerInWay) WaitForPlayer();
         else _waitedForPlayer = 0f;
         if (!blocked && speed != defSpeed && !waitForMove)
@@ -289,7 +289,7 @@ public class CarAI : Behaviour
 
     private bool SomethingWithin(Vector3 pos, Vector3 direction, float length, bool countTruck = true)
     {
-        ReadOnlySpan<RaycastHit> hits = EngineCore.Current.Physics.RaycastAllShared(pos + Vec.Up, direction, length, obstacleLayers);
+        ReadOnlySpan<RaycastHit> hits = EngineCore.Current.Physics.RaycastAllTagged(pos + Vec.Up, direction, length, obstacleLayers);
         for (int i = 0; i < hits.Length; i++)
         {
             Collider c = hits[i].Collider;
@@ -302,6 +302,16 @@ public class CarAI : Behaviour
 
     private static bool IsPlayersVehicle(GameObject go) =>
         go.CompareTag("Player") || go.CompareTag("Trailer") || go.CompareTag("CarToEvacuate");
+
+    // The obstacle rays only ever act on colliders of objects with these tags (other cars, the player's vehicles),
+    // so they test those colliders alone: the same hits as a ray through the whole world, for a fraction of it.
+    private static readonly string[] ObstacleTags = [TrafficCarTag, "Player", "Trailer", "CarToEvacuate"];
+
+    protected override void Awake()
+    {
+        PhysicsWorld physics = EngineCore.Current.Physics;
+        foreach (string tag in ObstacleTags) physics.TrackTag(tag);
+    }
 
     public GameObject? FindNewNode()
     {

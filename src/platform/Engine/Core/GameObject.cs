@@ -42,7 +42,18 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            _tag = value;
+            if (Transform.PhysicsUsers != 0) Engine?.Physics.OnTagChanged(this);
+        }
+    }
+
+    private string _tag = Untagged;
     public bool CompareTag(string tag) => Tag == tag;
 
     public int Layer
@@ -51,7 +62,10 @@ public sealed class GameObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0..31.");
+            if (_layer == value) return;
             _layer = value;
+            // Its colliders move to the new layer at the next physics push.
+            if (Transform.PhysicsUsers != 0) Transform.QueueForPhysics();
         }
     }
 
@@ -63,6 +77,7 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
 
     public void SetActive(bool value)
     {

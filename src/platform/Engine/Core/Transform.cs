@@ -21,6 +21,11 @@ public sealed class Transform
     /// rendering notice script moves cheaply.</summary>
     public int Version { get; private set; }
 
+    /// <summary>How many registered colliders and bodies sit on this transform's object; while any do, a change
+    /// of pose queues the transform once for the next physics push, so the push looks at what moved only.</summary>
+    internal int PhysicsUsers;
+    internal bool PhysicsQueued;
+
     internal Transform(GameObject owner) { GameObject = owner; }
 
     public GameObject GameObject { get; }
@@ -263,7 +268,15 @@ public sealed class Transform
     {
         _dirty = true;
         Version++;
+        if (PhysicsUsers != 0 && !PhysicsQueued) QueueForPhysics();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    internal void QueueForPhysics()
+    {
+        if (PhysicsQueued || GameObject.Engine is not { } engine) return;
+        PhysicsQueued = true;
+        engine.Physics.NoteMoved(this);
     }
 
     private void Refresh()

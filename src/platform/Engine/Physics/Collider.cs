@@ -19,6 +19,9 @@ public abstract partial class Collider : Component
     internal bool Registered;
     internal int SyncedVersion = int.MinValue;
     internal Vector3 SyncedScale;
+    /// <summary>Place among the static colliders (the order they joined), and the last push that listed it.</summary>
+    internal int StaticSeq, PushPass;
+    internal bool InTagIndex;
     internal bool GeometryDirty;
     internal Quaternion ShapeAxis = Quaternion.Identity;
 

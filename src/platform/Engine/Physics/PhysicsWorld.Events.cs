@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _overlapHits = new();
     private readonly HashSet<JBody> _awakeAtLastPass = new();
     private readonly List<ColliderShape> _changedShapes = new();
+    private readonly List<ColliderShape> _restingTriggers = new();
     private int _triggerPass;
     private readonly Stack<CollisionPair> _pairPool = new();
     private readonly List<CollisionPair> _pairsToRecycle = new();
@@ -155,6 +156,13 @@ public sealed partial class PhysicsWorld
             if (!sa.DetectCollisions || !sb.DetectCollisions || !LayersCollide(sa.Layer, sb.Layer)) continue;
             next[kv.Key] = kv.Value;
         }
+        _restingTriggers.Clear();
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            ColliderShape? ts = _triggers[i].Shape;
+            if (ts != null && ts.DetectCollisions && IsResting(ts, pass)) _restingTriggers.Add(ts);
+        }
+        if (_restingTriggers.Count == 0) return;
         // Static bodies move only when code moves them, and those shapes are in the changed list.
         foreach (JBody body in World.RigidBodies.Active)
             if (body.MotionType != MotionType.Static) FindRestingTriggers(next, body, pass);
@@ -187,25 +195,50 @@ public sealed partial class PhysicsWorld
         return b.MotionType == MotionType.Static || (!b.IsActive && !_awakeAtLastPass.Contains(b));
     }
 
-    /// <summary>The resting triggers a body that may have moved touches (triggers that moved found theirs).</summary>
+    /// <summary>The resting triggers a body that may have moved touches (triggers that moved found theirs). The
+    /// few resting triggers are compared with the body's bounds, then with each of its shapes': far cheaper than
+    /// asking the tree once per shape, and the exact test after it is the same.</summary>
     private void FindRestingTriggers(Dictionary<long, (Collider A, Collider B)> next, JBody body, int pass)
     {
+        bool any = false;
+        JBoundingBox all = default;
         foreach (RigidBodyShape shape in body.Shapes)
-            if (shape is ColliderShape os) FindRestingTriggers(next, os, pass);
+        {
+            if (shape is not ColliderShape os || os.IsTrigger || !os.DetectCollisions) continue;
+            JBoundingBox b = os.WorldBoundingBox;
+            if (!any) all = b;
+            else
+            {
+                all.Min = JVector.Min(all.Min, b.Min);
+                all.Max = JVector.Max(all.Max, b.Max);
+            }
+            any = true;
+        }
+        if (!any) return;
+        for (int i = 0; i < _restingTriggers.Count; i++)
+        {
+            ColliderShape ts = _restingTriggers[i];
+            JBoundingBox tb = ts.WorldBoundingBox;
+            if (!BoxesTouch(all, tb)) continue;
+            foreach (RigidBodyShape shape in body.Shapes)
+                if (shape is ColliderShape { IsTrigger: false, DetectCollisions: true } os && BoxesTouch(os.WorldBoundingBox, tb))
+                    TestTriggerPair(next, ts.Owner, ts, os);
+        }
     }
 
     private void FindRestingTriggers(Dictionary<long, (Collider A, Collider B)> next, ColliderShape os, int pass)
     {
         if (os.IsTrigger || !os.DetectCollisions) return;
-        _overlapHits.Clear();
-        World.DynamicTree.Query(_overlapHits, os.WorldBoundingBox);
-        for (int k = 0; k < _overlapHits.Count; k++)
+        JBoundingBox ob = os.WorldBoundingBox;
+        for (int i = 0; i < _restingTriggers.Count; i++)
         {
-            if (_overlapHits[k] is not ColliderShape ts || !ts.IsTrigger || ts.Owner.Shape != ts) continue;
-            if (ts.DetectCollisions && IsResting(ts, pass)) TestTriggerPair(next, ts.Owner, ts, os);
+            ColliderShape ts = _restingTriggers[i];
+            if (BoxesTouch(ob, ts.WorldBoundingBox)) TestTriggerPair(next, ts.Owner, ts, os);
         }
-        _overlapHits.Clear();
     }
+
+    private static bool BoxesTouch(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>Notes a shape whose overlaps the next trigger pass must find afresh.</summary>
     private void MarkChanged(ColliderShape shape)
@@ -225,13 +258,45 @@ public sealed partial class PhysicsWorld
 
     // ---- Contacts ----
 
+    // The bodies that may have contacts: every body a contact began on, until it has none. The rest of the
+    // valley (markers, resting props) is never asked.
+    private readonly List<Rigidbody> _contactBodies = new();
+    private readonly Action<Arbiter> _onBeginCollide;
+
+    private void OnBeginCollide(Arbiter arb)
+    {
+        NoteContact(arb.Body1);
+        NoteContact(arb.Body2);
+    }
+
+    private void NoteContact(JBody body)
+    {
+        if (body.Tag is not Rigidbody rb) return;
+        // Contacts may begin on Jitter's worker threads when the step is multithreaded.
+        lock (_contactBodies)
+        {
+            if (rb.InContactList) return;
+            rb.InContactList = true;
+            _contactBodies.Add(rb);
+        }
+    }
+
     private void DetectCollisions()
     {
         Dictionary<long, CollisionPair> next = _collisionPairsNext;
         next.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        SortByOrder(_contactBodies);
+        int kept = 0;
+        for (int i = 0; i < _contactBodies.Count; i++)
         {
-            JBody body = _bodies[i].Body!;
+            Rigidbody rb = _contactBodies[i];
+            JBody? body = rb.Body;
+            if (body == null || body.Contacts.Count == 0)
+            {
+                rb.InContactList = false;
+                continue;
+            }
+            _contactBodies[kept++] = rb;
             foreach (Arbiter arb in body.Contacts)
             {
                 ref ContactData d = ref arb.Handle.Data;
@@ -253,6 +318,7 @@ public sealed partial class PhysicsWorld
                 next[key] = pair!;
             }
         }
+        _contactBodies.RemoveRange(kept, _contactBodies.Count - kept);
 
         _keys.Clear();
         foreach (long k in _collisionPairs.Keys)
@@ -391,8 +457,9 @@ public sealed partial class PhysicsWorld
     {
         if (receiver.IsDestroyed || !receiver.ActiveInHierarchy) return;
         _receivers.Clear();
-        foreach (Component comp in receiver.Components)
-            if (comp is Behaviour b && b._awoken && !b._destroyed) _receivers.Add(b);
+        List<Component> components = receiver.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b._awoken && !b._destroyed) _receivers.Add(b);
         for (int i = 0; i < _receivers.Count; i++)
         {
             Behaviour b = _receivers[i];

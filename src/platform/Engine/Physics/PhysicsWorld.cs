@@ -32,6 +32,17 @@ public sealed partial class PhysicsWorld
     private bool _pullOrderDirty;
     private readonly List<JBody> _newBodies = new();
     private int _pullSortedAt = -1;
+    private int _nextStaticSeq;
+    // What moved since the last push, and the bodies and static colliders that makes worth a look; everything
+    // else is left alone (a valley holds thousands of still colliders and markers).
+    private readonly List<Transform> _moved = new();
+    private readonly List<Collider> _pushStatics = new();
+    private readonly List<Rigidbody> _pushBodies = new();
+    private readonly List<Rigidbody> _pullBodies = new();
+    private readonly List<Rigidbody> _unrested = new();
+    private List<Rigidbody> _velocityWatch = new();
+    private List<Rigidbody> _velocityCarry = new();
+    private int _pushPass, _pullPass, _velocityPass;
 
     public PhysicsWorld(EngineCore engine)
     {
@@ -43,6 +54,7 @@ public sealed partial class PhysicsWorld
         _sweepPre = SweepPre;
         _sweepPostNearest = SweepPostNearest;
         _hitComparison = static (a, b) => a.Distance.CompareTo(b.Distance);
+        _onBeginCollide = OnBeginCollide;
     }
 
     /// <summary>The Jitter world (created on first use). Deterministic solver, gravity (0, -9.81, 0).</summary>
@@ -148,10 +160,11 @@ public sealed partial class PhysicsWorld
         World w = World;
         JBody b = w.CreateRigidBody();
         b.Tag = rb;
+        b.BeginCollide += _onBeginCollide;
         Transform t = rb.Transform;
-        b.Position = PhysicsConvert.ToJ(t.TransformPoint(rb.CenterOfMass));
-        b.Orientation = PhysicsConvert.ToJ(t.Rotation);
+        SetPose(b, t.TransformPoint(rb.CenterOfMass), t.Rotation);
         rb.Body = b;
+        t.PhysicsUsers++;
         _newBodies.Add(b);
         if (rb.Order == 0) rb.Order = _nextBodyOrder++;
         rb.ApplyAllSettings();
@@ -161,6 +174,8 @@ public sealed partial class PhysicsWorld
         AdoptColliders(rb.GameObject, rb);
         RecomputeMass(rb);
         rb.SyncedVersion = t.Version;
+        _unrested.Add(rb);
+        NoteVelocityTouched(rb);
         ResetInterpolation(rb);
         RefreshInterpolation(rb);
         foreach (Joint j in _joints)
@@ -178,6 +193,7 @@ public sealed partial class PhysicsWorld
         foreach (Collider c in _tmpColliders) Detach(c);
         World.Remove(b);
         rb.Body = null;
+        rb.Transform.PhysicsUsers--;
         _bodies.Remove(rb);
         _pullOrder.Remove(rb);
         _interpolated.Remove(rb);
@@ -218,7 +234,9 @@ public sealed partial class PhysicsWorld
         _ = World;
         if (c.Id == 0) c.Id = _nextColliderId++;
         c.Registered = true;
+        c.Transform.PhysicsUsers++;
         Attach(c, FindOwner(c));
+        if (_trackedTags.Count > 0) RefreshTagged(c);
     }
 
     internal void UnregisterCollider(Collider c)
@@ -227,6 +245,8 @@ public sealed partial class PhysicsWorld
         EndPairsOf(c);
         Detach(c);
         c.Registered = false;
+        c.Transform.PhysicsUsers--;
+        if (c.InTagIndex) RefreshTagged(c);
         c.GeometryDirty = false;
         _dirty.Remove(c);
     }
@@ -268,6 +288,7 @@ public sealed partial class PhysicsWorld
         {
             body = World.CreateRigidBody();
             body.Tag = c;
+            body.BeginCollide += _onBeginCollide;
             body.MotionType = MotionType.Static;
             body.Position = PhysicsConvert.ToJ(ct.Position);
             body.Orientation = PhysicsConvert.ToJ(ct.Rotation);
@@ -313,7 +334,11 @@ public sealed partial class PhysicsWorld
         c.SyncedScale = scale;
         _shapeById[shape.ShapeId] = shape;
         MarkChanged(shape);
-        if (owner == null) _staticColliders.Add(c);
+        if (owner == null)
+        {
+            c.StaticSeq = _nextStaticSeq++;
+            _staticColliders.Add(c);
+        }
         else
         {
             owner.Colliders.Add(c);
@@ -501,31 +526,102 @@ public sealed partial class PhysicsWorld
         _dirty.Clear();
     }
 
+    internal void NoteMoved(Transform t) => _moved.Add(t);
+
+    /// <summary>A body whose velocity code may have changed (set, pushed, switched kinematic) has it read again
+    /// before the next step, asleep or not.</summary>
+    internal void NoteVelocityTouched(Rigidbody rb)
+    {
+        if (rb.VelocityPass == _velocityPass + 1) return;
+        rb.VelocityPass = _velocityPass + 1;
+        _velocityWatch.Add(rb);
+    }
+
+    /// <summary>Turns the transforms moved since the last push into the bodies and static colliders to look at,
+    /// each once, in the order the world keeps them (so shapes join and leave the tree in a stable order).</summary>
+    private void CollectMoved()
+    {
+        int pass = ++_pushPass;
+        _pushStatics.Clear();
+        _pushBodies.Clear();
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            Transform t = _moved[i];
+            t.PhysicsQueued = false;
+            List<Component> components = t.GameObject.ComponentList;
+            for (int k = 0; k < components.Count; k++)
+            {
+                if (components[k] is Rigidbody rb)
+                {
+                    if (rb.Body != null) MarkForPush(rb, pass);
+                }
+                else if (components[k] is Collider { Registered: true, Shape: not null } c)
+                {
+                    if (c.Owner != null) MarkForPush(c.Owner, pass);
+                    else if (c.PushPass != pass)
+                    {
+                        c.PushPass = pass;
+                        _pushStatics.Add(c);
+                    }
+                }
+            }
+        }
+        _moved.Clear();
+        for (int i = 1; i < _pushStatics.Count; i++)
+        {
+            Collider x = _pushStatics[i];
+            int j = i - 1;
+            while (j >= 0 && _pushStatics[j].StaticSeq > x.StaticSeq) { _pushStatics[j + 1] = _pushStatics[j]; j--; }
+            _pushStatics[j + 1] = x;
+        }
+        SortByOrder(_pushBodies);
+    }
+
+    private void MarkForPush(Rigidbody rb, int pass)
+    {
+        if (rb.PushPass == pass) return;
+        rb.PushPass = pass;
+        _pushBodies.Add(rb);
+    }
+
+    private static void SortByOrder(List<Rigidbody> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            Rigidbody x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Order > x.Order) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
+
     private void PushToBodies(float dt)
     {
         ProcessDirty();
+        CollectMoved();
 
-        for (int i = 0; i < _staticColliders.Count; i++)
+        for (int i = 0; i < _pushStatics.Count; i++)
         {
-            Collider c = _staticColliders[i];
+            Collider c = _pushStatics[i];
+            if (!c.Registered || c.Owner != null || c.Shape == null) continue;
             Transform t = c.Transform;
-            if (c.Shape!.Layer != c.GameObject.Layer) { _rehome.Add(c); continue; }
+            if (c.Shape.Layer != c.GameObject.Layer) { _rehome.Add(c); continue; }
             if (t.Version == c.SyncedVersion) continue;
             c.SyncedVersion = t.Version;
             // A static collider moved under a body (re-parented) becomes that body's shape.
             if (FindOwner(c) != null || t.LossyScale != c.SyncedScale) { _rehome.Add(c); continue; }
             JBody b = c.JBody!;
-            b.Position = PhysicsConvert.ToJ(t.Position);
-            b.Orientation = PhysicsConvert.ToJ(t.Rotation);
+            SetPose(b, t.Position, t.Rotation);
             MarkChanged(c.Shape);
             if (c.ExtraShapes != null)
                 foreach (ColliderShape x in c.ExtraShapes) MarkChanged(x);
         }
 
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _pushBodies.Count; i++)
         {
-            Rigidbody rb = _bodies[i];
-            JBody b = rb.Body!;
+            Rigidbody rb = _pushBodies[i];
+            JBody? b = rb.Body;
+            if (b == null) continue;
             Transform t = rb.Transform;
             bool moved = t.Version != rb.SyncedVersion;
             if (moved)
@@ -556,9 +652,10 @@ public sealed partial class PhysicsWorld
                 b.SetActivationState(true);
             }
             if (massChanged) RecomputeMass(rb);
-            rb.PreStepVelocity = PhysicsConvert.ToNumerics(b.Velocity);
-            rb.PreStepAngularVelocity = PhysicsConvert.ToNumerics(b.AngularVelocity);
+            // Moved or not, its pose was looked at: the pull after the step looks at it too.
+            NoteVelocityTouched(rb);
         }
+        RecordPreStepVelocities();
 
         if (_rehome.Count > 0)
         {
@@ -573,6 +670,33 @@ public sealed partial class PhysicsWorld
 
         for (int i = 0; i < _joints.Count; i++) SyncJoint(_joints[i]);
         SettleNewBodies();
+    }
+
+    /// <summary>The velocities contacts found in the step report as the approach. Only bodies whose velocity can
+    /// have changed since they were last read are read again: the awake ones and those code touched, and once
+    /// more at the next step (a body that fell asleep in the step may have been stopped by it).</summary>
+    private void RecordPreStepVelocities()
+    {
+        foreach (JBody body in World.RigidBodies.Active)
+            if (body.Tag is Rigidbody rb) NoteVelocityTouched(rb);
+        int pass = ++_velocityPass;
+        for (int i = 0; i < _velocityWatch.Count; i++)
+        {
+            Rigidbody rb = _velocityWatch[i];
+            rb.RecordPass = pass;
+            RecordPreStepVelocity(rb);
+        }
+        for (int i = 0; i < _velocityCarry.Count; i++)
+            if (_velocityCarry[i].RecordPass != pass) RecordPreStepVelocity(_velocityCarry[i]);
+        (_velocityCarry, _velocityWatch) = (_velocityWatch, _velocityCarry);
+        _velocityWatch.Clear();
+    }
+
+    private static void RecordPreStepVelocity(Rigidbody rb)
+    {
+        if (rb.Body is not { } b) return;
+        rb.PreStepVelocity = PhysicsConvert.ToNumerics(b.Velocity);
+        rb.PreStepAngularVelocity = PhysicsConvert.ToNumerics(b.AngularVelocity);
     }
 
     /// <summary>A new body starts awake, and Jitter moves, pairs and islands every awake body each step until it
@@ -598,6 +722,25 @@ public sealed partial class PhysicsWorld
                     b.SetActivationState(false);
             }
         _newBodies.Clear();
+    }
+
+    /// <summary>Places a body in one go: Jitter updates the tree for every shape on each pose setter, so the
+    /// position is written raw and the orientation setter does that once for both.</summary>
+    private static void SetPose(JBody b, Vector3 position, Quaternion rotation)
+    {
+        b.Data.Position = PhysicsConvert.ToJ(position);
+        b.Orientation = PhysicsConvert.ToJ(rotation);
+    }
+
+    /// <summary>Puts a body the step swept to its target exactly there: the step left it within rounding of it,
+    /// so its shapes' bounds are refreshed in place and the tree, which the next step updates for every awake
+    /// body anyway, is left alone (and so are its contacts).</summary>
+    private static void PlaceDriven(JBody b, Vector3 position, Quaternion rotation)
+    {
+        ref RigidBodyData d = ref b.Data;
+        d.Position = PhysicsConvert.ToJ(position);
+        d.Orientation = PhysicsConvert.ToJ(rotation);
+        foreach (RigidBodyShape shape in b.Shapes) shape.UpdateWorldBoundingBox(0f);
     }
 
     private static bool MatrixClose(in JMatrix a, in JMatrix b)
@@ -634,8 +777,7 @@ public sealed partial class PhysicsWorld
                 return;
             }
         }
-        b.Position = PhysicsConvert.ToJ(target);
-        b.Orientation = PhysicsConvert.ToJ(targetRot);
+        SetPose(b, target, targetRot);
         b.SetActivationState(true);
         ResetInterpolation(rb);
     }
@@ -662,6 +804,32 @@ public sealed partial class PhysicsWorld
             }
             _pullOrder[j + 1] = x;
         }
+        for (int i = 0; i < _pullOrder.Count; i++) _pullOrder[i].PullIndex = i;
+    }
+
+    /// <summary>Lists a body for this pull once, keeping the list in pull order past position after.</summary>
+    private void AddToPull(Rigidbody rb, int pass, int after = -1)
+    {
+        if (rb.PullPass == pass || rb.Body == null) return;
+        rb.PullPass = pass;
+        int i = _pullBodies.Count;
+        _pullBodies.Add(rb);
+        while (i > after + 1 && _pullBodies[i - 1].PullIndex > rb.PullIndex)
+        {
+            _pullBodies[i] = _pullBodies[i - 1];
+            i--;
+        }
+        _pullBodies[i] = rb;
+    }
+
+    private void AddMovedToPull(int from, int pass, int after)
+    {
+        for (int j = from; j < _moved.Count; j++)
+        {
+            List<Component> components = _moved[j].GameObject.ComponentList;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is Rigidbody rb) AddToPull(rb, pass, after);
+        }
     }
 
     private void PullFromBodies()
@@ -670,18 +838,29 @@ public sealed partial class PhysicsWorld
         // again only when a body joined or something was re-parented).
         if (_pullOrderDirty || _pullSortedAt != _engine.HierarchyVersion) SortPullOrder();
 
-        for (int i = 0; i < _pullOrder.Count; i++)
+        // Only bodies that can have changed are looked at: those moved by code since the last pull, the awake
+        // ones, and those the last pull did not leave at rest.
+        int pass = ++_pullPass;
+        _pullBodies.Clear();
+        for (int i = 0; i < _pushBodies.Count; i++) AddToPull(_pushBodies[i], pass);
+        foreach (JBody body in World.RigidBodies.Active)
+            if (body.Tag is Rigidbody awake) AddToPull(awake, pass);
+        for (int i = 0; i < _unrested.Count; i++) AddToPull(_unrested[i], pass);
+        _unrested.Clear();
+        int movedSeen = _moved.Count;
+
+        for (int i = 0; i < _pullBodies.Count; i++)
         {
-            Rigidbody rb = _pullOrder[i];
-            JBody b = rb.Body!;
+            Rigidbody rb = _pullBodies[i];
+            JBody? b = rb.Body;
+            if (b == null) continue;
             Transform t = rb.Transform;
             // Asleep and untouched since a pull that left it still: nothing here would change.
             if (rb.RestingAt == t.Version && !rb.Driven && !b.IsActive) continue;
             if (rb.Driven)
             {
                 rb.Driven = false;
-                b.Position = PhysicsConvert.ToJ(rb.DriveTargetPosition);
-                b.Orientation = PhysicsConvert.ToJ(rb.DriveTargetRotation);
+                PlaceDriven(b, rb.DriveTargetPosition, rb.DriveTargetRotation);
                 b.Velocity = JVector.Zero;
                 b.AngularVelocity = JVector.Zero;
             }
@@ -698,6 +877,12 @@ public sealed partial class PhysicsWorld
                     t.SetPositionAndRotation(pos, rot);
                     rb.SyncedVersion = t.Version;
                     foreach (Collider c in rb.Colliders) c.SyncedVersion = c.Transform.Version;
+                    // What that carried along (bodies nested under it) is looked at in this pull too.
+                    if (_moved.Count > movedSeen)
+                    {
+                        AddMovedToPull(movedSeen, pass, i);
+                        movedSeen = _moved.Count;
+                    }
                 }
             }
             rb.PrevPosition = rb.CurrPosition;
@@ -705,19 +890,19 @@ public sealed partial class PhysicsWorld
             rb.CurrPosition = t.Position;
             rb.CurrRotation = t.Rotation;
             rb.RestingAt = !b.IsActive && rb.PrevPosition == rb.CurrPosition && rb.PrevRotation == rb.CurrRotation ? t.Version : -1;
+            if (rb.RestingAt == -1) _unrested.Add(rb);
         }
 
         // A body whose transform moved with a parent body just now (a kinematic log held by a truck's claw)
         // goes along at once, so triggers and queries after the step see it where it is drawn.
-        for (int i = 0; i < _pullOrder.Count; i++)
+        for (int i = 0; i < _pullBodies.Count; i++)
         {
-            Rigidbody rb = _pullOrder[i];
+            Rigidbody rb = _pullBodies[i];
+            JBody? b = rb.Body;
             Transform t = rb.Transform;
-            if (t.Version == rb.SyncedVersion) continue;
+            if (b == null || t.Version == rb.SyncedVersion) continue;
             rb.SyncedVersion = t.Version;
-            JBody b = rb.Body!;
-            b.Position = PhysicsConvert.ToJ(t.TransformPoint(rb.CenterOfMass));
-            b.Orientation = PhysicsConvert.ToJ(t.Rotation);
+            SetPose(b, t.TransformPoint(rb.CenterOfMass), t.Rotation);
             foreach (Collider c in rb.Colliders) c.SyncedVersion = c.Transform.Version;
         }
     }

@@ -27,6 +27,11 @@ public sealed class Rigidbody : Component
     /// <summary>The transform version at which the body was last pulled asleep and still; -1 otherwise.</summary>
     internal int RestingAt = -1;
     internal Vector3 PreStepVelocity, PreStepAngularVelocity;
+    /// <summary>Stamps of the physics passes that already listed this body (each list holds a body once).</summary>
+    internal int PushPass, VelocityPass, RecordPass, PullPass;
+    /// <summary>Place in the pull order (parents before children).</summary>
+    internal int PullIndex;
+    internal bool InContactList;
     internal bool Driven;
     internal Vector3 DriveTargetPosition;
     internal Quaternion DriveTargetRotation;
@@ -90,6 +95,7 @@ public sealed class Rigidbody : Component
                 if (value) { Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; }
                 World?.RefreshMass(this);
                 Body.SetActivationState(true);
+                TouchedVelocity();
             }
         }
     }
@@ -147,6 +153,7 @@ public sealed class Rigidbody : Component
             if (Body == null) { _pendingVelocity = value; return; }
             Body.Velocity = PhysicsConvert.ToJ(value);
             Body.SetActivationState(true);
+            TouchedVelocity();
         }
     }
 
@@ -159,6 +166,7 @@ public sealed class Rigidbody : Component
             if (Body == null) { _pendingAngularVelocity = value; return; }
             Body.AngularVelocity = PhysicsConvert.ToJ(value);
             Body.SetActivationState(true);
+            TouchedVelocity();
         }
     }
 
@@ -197,6 +205,7 @@ public sealed class Rigidbody : Component
         if (b == null) return;
         JVector j = PhysicsConvert.ToJ(LinearImpulse(force, mode));
         b.ApplyImpulse(j, true);
+        TouchedVelocity();
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -210,6 +219,7 @@ public sealed class Rigidbody : Component
         JVector j = PhysicsConvert.ToJ(LinearImpulse(force, mode));
         JVector p = PhysicsConvert.ToJ(position);
         b.ApplyImpulse(j, p, true);
+        TouchedVelocity();
     }
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
@@ -227,6 +237,7 @@ public sealed class Rigidbody : Component
         dw = MaskAngular(dw);
         b.AngularVelocity += dw;
         b.SetActivationState(true);
+        TouchedVelocity();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Rotation.Rotate(torque), mode);
@@ -240,6 +251,8 @@ public sealed class Rigidbody : Component
         ForceMode.Impulse => f,
         _ => f * _mass,
     };
+
+    private void TouchedVelocity() => World?.NoteVelocityTouched(this);
 
     private JBody? DynamicBody() => Body != null && !_isKinematic ? Body : null;
 
@@ -272,6 +285,7 @@ public sealed class Rigidbody : Component
         if ((_constraints & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((_constraints & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         Body.AllowedMotion = axes;
+        TouchedVelocity();
     }
 
     /// <summary>Applies settings made before the body existed.</summary>

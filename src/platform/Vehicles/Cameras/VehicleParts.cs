@@ -98,10 +98,14 @@ public sealed class VehicleParts
     {
         if (r.Mesh == null) return false;
         Transform t = r.Transform;
-        Vector3 local = Quaternion.Inverse(t.Rotation).Rotate(point - t.Position);
+        Vector3 offset = point - t.Position;
         Vector3 scale = t.LossyScale;
         Bounds b = r.Mesh.Bounds;
         Vector3 c = b.Center * scale, e = Abs(b.Extents * scale) + new Vector3(margin);
+        // Farther than the box's corners can reach: outside, without turning the point into the box's frame.
+        float reach = c.Length() + e.Length();
+        if (offset.LengthSquared() > reach * reach) return false;
+        Vector3 local = Quaternion.Inverse(t.Rotation).Rotate(offset);
         Vector3 d = local - c;
         return MathF.Abs(d.X) <= e.X && MathF.Abs(d.Y) <= e.Y && MathF.Abs(d.Z) <= e.Z;
     }
