@@ -57,6 +57,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _lit = new LitMaterial();
         if (_lit.MissingUniforms > 0) _log.Warning($"The lit shader lacks {_lit.MissingUniforms} of the uniforms the renderer sets; light or shadows may look wrong.");
         _font = new TextFont(fontPath ?? TextFont.DefaultPath, log);
+        // The shadow check's sort compiled now, not in the middle of play when it first judges.
+        Array.Sort(_shadowFrames);
     }
 
     /// <summary>After about this many triangles of the scene are sent, the GL is told to start on them (0: only at
