@@ -444,7 +444,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             // Big meshes are built in world coordinates around the origin: measure to the middle of their bounds.
             Vector3 centre = Vector3.Transform(r.Mesh!.Bounds.Center, m);
             float d2 = Vector3.DistanceSquared(eye, centre);
-            EMesh mesh = r.Mesh.Far == null ? r.Mesh : r.Mesh.ForDistance(d2, MaxScale(m));
+            float scale = MaxScale(m);
+            EMesh mesh = r.Mesh.Far == null ? r.Mesh : r.Mesh.ForDistance(d2, scale);
             var key = new BatchKey(Upload(mesh), r.Texture, seeThrough);
             if (!_batches.TryGetValue(key, out Batch? b))
             {
@@ -461,7 +462,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 (seeThrough ? _transparent : _opaque).Add(b);
             }
             b.Nearest = MathF.Min(b.Nearest, d2);
-            if (!b.InShadowReach) b.InShadowReach = InShadowReach(centre, r.Mesh.Bounds.Extents.Length() * MaxScale(m));
+            if (!b.InShadowReach) b.InShadowReach = InShadowReach(centre, r.Mesh.Bounds.Extents.Length() * scale);
             EColor c = r.Color;
             b.Add(m, new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f)));
         }
