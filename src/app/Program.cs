@@ -61,6 +61,8 @@ if (replayCopy == null && !DataFolderLock.TryTake(dataDir, out folderLock, out s
 }
 using DataFolderLock? heldLock = folderLock;
 
+// The ground and the levels are made on the thread pool while the engine and the window start.
+GameWarmup.PreloadContent(replayCopy?.Path ?? dataDir);
 var engine = new EngineCore(new EngineOptions
 {
     DataDirectory = replayCopy?.Path ?? dataDir,
@@ -71,7 +73,6 @@ var engine = new EngineCore(new EngineOptions
     LogHeader = AppVersion.LogHeader,
 });
 GameScenes.Register(engine);
-GameWarmup.PreloadContent();
 RenderTestScene.Register(engine);
 if (!engine.HasScene(cl.Scene))
 {

@@ -34,14 +34,20 @@ public static class GameWarmup
     }
 
     /// <summary>Starts making, on the thread pool, what every game scene shares and makes only once: the valley's
-    /// ground (its heights, meshes and colour map, read from the data folder of the engine current here) and the
+    /// ground (its heights, meshes and colour map, kept in the data folder of the engine current here) and the
     /// levels' content. The window opens and the scene begins building meanwhile; whatever is not ready when the
     /// scene needs it, the scene waits for, as it would have made it itself.</summary>
-    public static void PreloadContent()
+    public static void PreloadContent() => Preload(static () => _ = Terrain.Texture);
+
+    /// <summary>As <see cref="PreloadContent()"/>, before any engine exists: the ground's colour map is kept in
+    /// <paramref name="dataFolder"/>, the folder the engine will be given.</summary>
+    public static void PreloadContent(string? dataFolder) => Preload(() => Terrain.MakeAhead(dataFolder));
+
+    private static void Preload(Action ground)
     {
         if (s_preload != null) return;
         // Both are lazily made values shared by every scene: made once, by whichever thread asks first.
-        s_preload = Task.WhenAll(Task.Run(static () => _ = Terrain.Texture), Task.Run(static () => _ = LevelContent.Load()));
+        s_preload = Task.WhenAll(Task.Run(ground), Task.Run(static () => _ = LevelContent.Load()));
         // A launch that ends before the ground is made (a refused start, a quick quit from the menu) waits for it,
         // so the colour map being kept in the data folder is never left half-written.
         AppDomain.CurrentDomain.ProcessExit += static (_, _) =>

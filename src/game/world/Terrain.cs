@@ -27,6 +27,9 @@ public static class Terrain
         public readonly List<(Mesh Visual, Mesh Collision, int Cx, int Cz)> ReliefChunks = new();
         public readonly List<(int X0, int Z0, int X1, int Z1)> FlatRects = new();
         public Texture Texture = null!;
+        /// <summary>Warnings from a bake with no engine yet (see <see cref="MakeAhead"/>), passed on at the first build.</summary>
+        public readonly Log PendingLog = new(null, echo: false);
+        public int PendingPassedOn;
     }
 
     private static readonly Lazy<Data> s_data = new(Bake);
@@ -47,6 +50,8 @@ public static class Terrain
     public static GameObject Build(Transform? parent = null)
     {
         Data d = s_data.Value;
+        if (Interlocked.Exchange(ref d.PendingPassedOn, 1) == 0 && EngineCore.CurrentOrNull is { } engine)
+            foreach (var (level, text) in d.PendingLog.Entries) engine.Log.Write(level, text);
         var root = new GameObject("Terrain", parent) { Layer = GameLayers.Ground };
 
         var flat = new GameObject("TerrainFlat", root.Transform) { Layer = GameLayers.Ground };
@@ -86,9 +91,16 @@ public static class Terrain
     private static Data Bake()
     {
         var d = new Data();
-        for (int j = 0; j < Points; j++)
+        // Rows, chunks and the colour map are each their own work: side by side they cost a start a few
+        // milliseconds instead of tens.
+        string? folder = s_ahead.Set ? s_ahead.Folder : TerrainColourCache.Folder();
+        Log log = EngineCore.CurrentOrNull?.Log ?? d.PendingLog;
+        Task<byte[]> colours = Task.Run(() => TerrainColourCache.Load(folder, TextureSize, () => TerrainPaint.Bake(TextureSize, Min, Size), log));
+        Parallel.For(0, Points, j =>
+        {
             for (int i = 0; i < Points; i++)
                 d.Heights[j * Points + i] = WorldLayout.TerrainHeightAt(Min + i * CellSize, Min + j * CellSize);
+        });
         float H(int i, int j) => d.Heights[j * Points + i];
         for (int j = 0; j < Cells; j++)
             for (int i = 0; i < Cells; i++)
@@ -98,20 +110,37 @@ public static class Terrain
                 d.Boxed[j * Cells + i] = !InFullChannel(i, j) && (d.FlatCell[j * Cells + i] || InEdgeRise(i, j));
 
         var flatKit = new MeshKit();
+        var relief = new List<(int Cx, int Cz)>();
         for (int cz = 0; cz < Chunks; cz++)
             for (int cx = 0; cx < Chunks; cx++)
             {
                 if (ChunkIsFlat(d, cx, cz)) AddFlatQuad(flatKit, cx, cz);
-                else d.ReliefChunks.Add((ReliefVisual(d, cx, cz), ReliefCollision(d, cx, cz), cx, cz));
+                else relief.Add((cx, cz));
             }
-        // Each chunk's stand-ins are its own: made side by side, as they cost a start tens of milliseconds one by one.
-        Parallel.ForEach(d.ReliefChunks, c => TerrainFar.Attach(c.Visual, c.Cx, c.Cz));
+        var made = new (Mesh Visual, Mesh Collision, int Cx, int Cz)[relief.Count];
+        Parallel.For(0, relief.Count, k =>
+        {
+            var (cx, cz) = relief[k];
+            Mesh visual = ReliefVisual(d, cx, cz);
+            TerrainFar.Attach(visual, cx, cz);
+            made[k] = (visual, ReliefCollision(d, cx, cz), cx, cz);
+        });
+        d.ReliefChunks.AddRange(made);
         d.FlatMesh = flatKit.Build("TerrainFlat");
         MergeFlatCells(d);
-        byte[] colours = TerrainColourCache.Load(TerrainColourCache.Folder(), TextureSize,
-            () => TerrainPaint.Bake(TextureSize, Min, Size), EngineCore.CurrentOrNull?.Log);
-        d.Texture = new Texture(TextureSize, TextureSize, colours, "terrain");
+        d.Texture = new Texture(TextureSize, TextureSize, colours.GetAwaiter().GetResult(), "terrain");
         return d;
+    }
+
+    private static (bool Set, string? Folder) s_ahead;
+
+    /// <summary>Makes the ground now, before any engine exists (the launch does it while the engine and the window
+    /// start), keeping its colour map in <paramref name="dataFolder"/>. What the making had to say reaches the log of
+    /// the first scene that builds the ground.</summary>
+    public static void MakeAhead(string? dataFolder)
+    {
+        s_ahead = (true, dataFolder);
+        _ = s_data.Value;
     }
 
     private static bool ChunkIsFlat(Data d, int cx, int cz)
