@@ -23,11 +23,7 @@ public static class HeadlessHost
         for (int i = 0; i < frames && !engine.QuitRequested; i++)
         {
             engine.Frame(cl.Dt);
-            if (i == 0 && cl.Option("--report-startup") != null)
-            {
-                double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                Console.WriteLine($"first frame after {ms:0} ms");
-            }
+            if (i == 0 && cl.Option("--report-startup") != null) StartupReport.FirstFrame();
         }
         GameBoot.Shutdown(engine);
         Recorder.End(engine, recording, cl);
@@ -80,6 +76,7 @@ public static class WindowHost
             FixedDeltaTime = cl.DtGiven ? cl.Dt : null,
             // A reproducible run (fixed frame time) draws the full picture however slow the machine is.
             AdaptiveShadows = !cl.DtGiven,
+            FirstFrameShown = cl.Option("--report-startup") != null ? StartupReport.FirstFrame : null,
         };
         engine.Platform = new DesktopPlatformServices();
         InputRecording? recording = null;
@@ -97,6 +94,16 @@ public static class WindowHost
                 Recorder.End(engine, recording, cl);
             });
         return code != 0 ? code : GameBoot.ExitCode;
+    }
+}
+
+/// <summary>--report-startup: how long the launch took to show its first frame, from the process's start.</summary>
+public static class StartupReport
+{
+    public static void FirstFrame()
+    {
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.WriteLine($"first frame after {ms:0} ms");
     }
 }
 

@@ -46,6 +46,9 @@ public static class WorldBuilder
         Scenery.Build(world.Transform);
         ValleyEdge.BuildFenceAndTrees(world.Transform);
         SkipFlatShadowCasters(world);
+        // The valley's colliders (the ground's triangles most of all) join the physics world on a worker while the
+        // truck, the traffic and the screens are built.
+        EngineCore.Current.Physics.AttachAhead(world);
 
         // The main camera is made after the world: set its sky and draw distances once the scene is complete.
         ctx.OnManager.Add(_ => ApplyCamera(ctx.MainCamera));

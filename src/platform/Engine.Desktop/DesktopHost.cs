@@ -27,6 +27,8 @@ public sealed class DesktopHostOptions
     public bool AdaptiveShadows { get; init; } = true;
     /// <summary>Advance every frame by this many seconds instead of the measured time (reproducible runs).</summary>
     public float? FixedDeltaTime { get; init; }
+    /// <summary>Called once the first frame is on the screen (launch-time figures).</summary>
+    public Action? FirstFrameShown { get; init; }
 }
 
 /// <summary>The window, its GPU and sound resources, and the objects that connect them to an engine.</summary>
@@ -125,7 +127,7 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
-        bool everFocused = false, paused = false;
+        bool everFocused = false, paused = false, firstShown = false;
         var display = new DisplaySettings(engine.Settings, log);
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
@@ -159,6 +161,11 @@ public static class DesktopHost
                 DesktopWindow.Capture(Path.Combine(o.DataDirectory, "screenshots", $"TimberHaul-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), log);
             if (done && o.ScreenshotPath != null) DesktopWindow.Capture(o.ScreenshotPath, log);
             Raylib.EndDrawing();
+            if (frames == 1 && !paused && !firstShown)
+            {
+                firstShown = true;
+                o.FirstFrameShown?.Invoke();
+            }
             if (done) break;
             if (paused) Thread.Sleep(30);
         }

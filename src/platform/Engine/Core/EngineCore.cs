@@ -35,6 +35,12 @@ public sealed partial class EngineCore
     private bool _building;
     private readonly List<GameObject> _built = new();
 
+    /// <summary>Whether a scene's builder is running (its objects are switched on when it returns).</summary>
+    internal bool BuildingScene => _building;
+
+    /// <summary>The objects the running scene builder has made so far, in the order they will be switched on.</summary>
+    internal IReadOnlyList<GameObject> BuiltSoFar => _built;
+
     public EngineCore(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
@@ -461,16 +467,20 @@ public sealed partial class EngineCore
 
         _building = true;
         _built.Clear();
-        try { build(); }
-        finally { _building = false; }
-        var order = _built.ToArray();
-        _built.Clear();
-        foreach (GameObject go in order)
+        try
         {
-            if (go.IsDestroyed || go.IsPrefab) continue;
-            // Parents come before their children in build order, so one pass per object is enough.
-            foreach (Component c in go.Components.ToArray()) RefreshComponent(c);
+            try { build(); }
+            finally { _building = false; }
+            var order = _built.ToArray();
+            _built.Clear();
+            foreach (GameObject go in order)
+            {
+                if (go.IsDestroyed || go.IsPrefab) continue;
+                // Parents come before their children in build order, so one pass per object is enough.
+                foreach (Component c in go.Components.ToArray()) RefreshComponent(c);
+            }
         }
+        finally { Physics.FinishAhead(); }
         SceneLoaded?.Invoke(name);
     }
 

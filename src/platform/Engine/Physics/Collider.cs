@@ -68,8 +68,15 @@ public abstract partial class Collider : Component
 
     protected void MarkGeometryDirty()
     {
+        GeometryVersion++;
         if (Registered) GameObject.Engine?.Physics.MarkColliderDirty(this);
     }
+
+    /// <summary>Bumped by every change of shape, size, centre or trigger flag (see <see cref="PhysicsWorld.AttachAhead"/>).</summary>
+    internal int GeometryVersion;
+
+    /// <summary>The version of whatever the shape is made from beyond the collider's own fields (a mesh's).</summary>
+    internal virtual int ContentVersion => 0;
 
     /// <summary>The Jitter shape centred on the local origin, sized for the given absolute scale; axis is the extra
     /// rotation that lines the shape up with the collider (capsules lie along Jitter's Y).</summary>

@@ -31,6 +31,8 @@ public sealed class MeshCollider : Collider
 
     internal override bool CanBeTrigger => false;
 
+    internal override int ContentVersion => _mesh?.Version ?? -1;
+
     internal override RigidBodyShape CreateBaseShape(Vector3 scale, out Quaternion axis)
     {
         axis = Quaternion.Identity;

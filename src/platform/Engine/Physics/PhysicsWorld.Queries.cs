@@ -32,8 +32,10 @@ public sealed partial class PhysicsWorld
         _qIgnore = ignore?.Body;
     }
 
+    // A collider's shapes made ahead (see AttachAhead) are in the tree before it joins the scene: not hit until then.
     private bool Accept(IDynamicTreeProxy proxy) =>
         proxy is ColliderShape s
+        && s.Owner.Registered
         && (_qMask & (1 << s.Layer)) != 0
         && (_qTriggers || !s.IsTrigger)
         && (_qIgnore == null || s.RigidBody != _qIgnore);
@@ -65,6 +67,7 @@ public sealed partial class PhysicsWorld
 
     private bool PrepareRay(Vector3 origin, Vector3 direction, ref float maxDistance)
     {
+        if (_ahead != null) JoinAhead();
         if (_world == null) return false;
         float len = direction.Length();
         if (!(len > 1e-8f) || !float.IsFinite(len) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
@@ -201,6 +204,7 @@ public sealed partial class PhysicsWorld
     private int CollectSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction q)
     {
         _queryHits.Clear();
+        if (_ahead != null) JoinAhead();
         if (_world == null || !(radius > 0f)) return 0;
         BeginQuery(layerMask, q, null);
         JVector c = PhysicsConvert.ToJ(center);

@@ -58,7 +58,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The Jitter world (created on first use). Deterministic solver, gravity (0, -9.81, 0).</summary>
-    public World World => _world ??= CreateWorld();
+    public World World
+    {
+        get
+        {
+            if (_ahead != null) JoinAhead();
+            return _world ??= CreateWorld();
+        }
+    }
 
     private World CreateWorld()
     {
@@ -278,50 +285,35 @@ public sealed partial class PhysicsWorld
 
     private void Attach(Collider c, Rigidbody? owner)
     {
+        _ = World;
         Transform ct = c.Transform;
         Vector3 scale = ct.LossyScale;
-        var baseShape = c.CreateBaseShape(scale, out Quaternion axis);
         JBody body;
-        Vector3 relPos;
-        Quaternion relRot;
+        ColliderShape shape;
+        ColliderShape[]? extra;
+        Quaternion axis;
         if (owner == null)
-        {
-            body = World.CreateRigidBody();
-            body.Tag = c;
-            body.BeginCollide += _onBeginCollide;
-            body.MotionType = MotionType.Static;
-            body.Position = PhysicsConvert.ToJ(ct.Position);
-            body.Orientation = PhysicsConvert.ToJ(ct.Rotation);
-            relPos = c.Center * scale;
-            relRot = axis;
-        }
+            (body, shape, extra, axis) = TakeAhead(c) ?? MakeStatic(c, ct.Position, ct.Rotation, scale, c.GameObject.Layer);
         else
         {
+            RigidBodyShape baseShape = c.CreateBaseShape(scale, out axis);
             body = owner.Body!;
-            RelativePose(c, owner, axis, out relPos, out relRot);
-        }
-        var shape = new ColliderShape(c, baseShape, PhysicsConvert.ToJ(relPos), PhysicsConvert.ToJMatrix(relRot))
-        {
-            Layer = c.GameObject.Layer,
-            IsTrigger = c.IsTrigger && c.CanBeTrigger,
-            DetectCollisions = owner?.DetectCollisions ?? true,
-        };
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        RigidBodyShape[]? more = c.TakeExtraShapes();
-        if (more != null)
-        {
-            var extra = new ColliderShape[more.Length];
-            for (int i = 0; i < more.Length; i++)
+            RelativePose(c, owner, axis, out Vector3 relPos, out Quaternion relRot);
+            shape = new ColliderShape(c, baseShape, PhysicsConvert.ToJ(relPos), PhysicsConvert.ToJMatrix(relRot))
             {
-                extra[i] = new ColliderShape(c, more[i], shape.Translation, shape.Transformation)
-                {
-                    Layer = shape.Layer,
-                    IsTrigger = shape.IsTrigger,
-                    DetectCollisions = shape.DetectCollisions,
-                };
-                body.AddShape(extra[i], MassInertiaUpdateMode.Preserve);
-                _shapeById[extra[i].ShapeId] = extra[i];
-                MarkChanged(extra[i]);
+                Layer = c.GameObject.Layer,
+                IsTrigger = c.IsTrigger && c.CanBeTrigger,
+                DetectCollisions = owner.DetectCollisions,
+            };
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            extra = AddExtraShapes(c, body, shape);
+        }
+        if (extra != null)
+        {
+            foreach (ColliderShape x in extra)
+            {
+                _shapeById[x.ShapeId] = x;
+                MarkChanged(x);
             }
             c.ExtraShapes = extra;
         }
@@ -350,6 +342,47 @@ public sealed partial class PhysicsWorld
             while (i > 0 && _triggers[i - 1].Id > c.Id) i--;
             _triggers.Insert(i, c);
         }
+    }
+
+    /// <summary>A static collider's own body and shapes, in the Jitter world. Touches nothing else of this class
+    /// (no lists, no bookkeeping), so the worker of <see cref="AttachAhead"/> can run it while the scene is built.</summary>
+    private (JBody Body, ColliderShape Shape, ColliderShape[]? Extra, Quaternion Axis) MakeStatic(Collider c,
+        Vector3 position, Quaternion rotation, Vector3 scale, int layer)
+    {
+        RigidBodyShape baseShape = c.CreateBaseShape(scale, out Quaternion axis);
+        JBody body = _world!.CreateRigidBody();
+        body.Tag = c;
+        body.BeginCollide += _onBeginCollide;
+        body.MotionType = MotionType.Static;
+        body.Position = PhysicsConvert.ToJ(position);
+        body.Orientation = PhysicsConvert.ToJ(rotation);
+        var shape = new ColliderShape(c, baseShape, PhysicsConvert.ToJ(c.Center * scale), PhysicsConvert.ToJMatrix(axis))
+        {
+            Layer = layer,
+            IsTrigger = c.IsTrigger && c.CanBeTrigger,
+            DetectCollisions = true,
+        };
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        return (body, shape, AddExtraShapes(c, body, shape), axis);
+    }
+
+    /// <summary>A triangle mesh's other triangles, each its own shape on the same body with the first one's pose.</summary>
+    private static ColliderShape[]? AddExtraShapes(Collider c, JBody body, ColliderShape shape)
+    {
+        RigidBodyShape[]? more = c.TakeExtraShapes();
+        if (more == null) return null;
+        var extra = new ColliderShape[more.Length];
+        for (int i = 0; i < more.Length; i++)
+        {
+            extra[i] = new ColliderShape(c, more[i], shape.Translation, shape.Transformation)
+            {
+                Layer = shape.Layer,
+                IsTrigger = shape.IsTrigger,
+                DetectCollisions = shape.DetectCollisions,
+            };
+            body.AddShape(extra[i], MassInertiaUpdateMode.Preserve);
+        }
+        return extra;
     }
 
     private void Detach(Collider c)
@@ -497,6 +530,7 @@ public sealed partial class PhysicsWorld
 
     internal void Step(float dt)
     {
+        if (_ahead != null) JoinAhead();
         if (_world == null) return;
         PushToBodies(dt);
         _world.Step(dt, _multithreaded);
@@ -509,6 +543,7 @@ public sealed partial class PhysicsWorld
     /// when each component went.</summary>
     internal void FlushRemovals()
     {
+        if (_ahead != null) JoinAhead();
         if (_world == null) return;
         ProcessDirty();
     }
