@@ -146,18 +146,28 @@ public sealed class MissionBench : IBenchSection
         // (the first run paints and keeps it; another build's is repainted).
         string keptColours = Path.Combine(Path.GetTempPath(), "th-mission-bench-kept", TerrainColourCache.FileName);
         if (File.Exists(keptColours)) File.Copy(keptColours, Path.Combine(data.FullName, TerrainColourCache.FileName));
+        if (Environment.GetEnvironmentVariable("MISSION_NO_WARMUP") == null) GameWarmup.PreloadContent(data.FullName);
         var engine = new EngineCore(new EngineOptions { DataDirectory = data.FullName });
         EngineCore.Current = engine;
         GameScenes.Register(engine);
-        if (Environment.GetEnvironmentVariable("MISSION_NO_WARMUP") == null) GameWarmup.PreloadContent();
         engine.Platform = new DesktopPlatformServices();
+        // As the game starts: the level is built on a worker while the window opens, the pilot at the window's keys.
+        var input = new RaylibInput();
+        engine.InputSource = input;
+        TimberHaul.Game.Autopilot.Autopilot? pilotMade = null;
+        Task built = Task.Run(() =>
+        {
+            var (p, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(engine, level);
+            pilotMade = p;
+            GameBoot.Start(engine, launch);
+        });
         // As shipped: the window's own options, vsync off so the figures are the machine's, not the display's.
-        using DesktopWindow window = DesktopWindow.Open(new DesktopHostOptions { VSync = false, Width = w, Height = h, DataDirectory = data.FullName }, engine.Log);
-        window.Attach(engine);
+        using DesktopWindow window = DesktopWindow.Open(new DesktopHostOptions { VSync = false, Width = w, Height = h, DataDirectory = data.FullName }, engine.Log, input);
+        engine.AudioOutput = window.Audio;
         var drawClock = new DrawClock(window.Renderer, shadows);
         engine.Renderer = drawClock;
-        var (pilot, launch) = TimberHaul.Game.Autopilot.Autopilot.Attach(engine, level);
-        GameBoot.Start(engine, launch);
+        built.GetAwaiter().GetResult();
+        TimberHaul.Game.Autopilot.Autopilot pilot = pilotMade!;
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         int frames = 0;

@@ -38,7 +38,7 @@ public sealed class LocalAdsSdk : IAdsSdk
         _engine = engine;
         _sim = simulation ?? new AdsSimulation();
         _rng = new Rng(_sim.Seed);
-        _mainThread = Environment.CurrentManagedThreadId;
+        _mainThread = engine.MainThreadId;
     }
 
     public bool IsInitialized => _init == InitState.Done;

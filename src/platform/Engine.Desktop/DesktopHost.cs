@@ -47,7 +47,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Opens the window. Only call this once a display is known to exist: raylib crashes the process
     /// when it cannot reach one.</summary>
-    public static DesktopWindow Open(DesktopHostOptions o, Log log)
+    /// <param name="input">The input the window's devices feed, if it was made (and handed to an engine) before
+    /// the window opened; it reads nothing until polled.</param>
+    public static DesktopWindow Open(DesktopHostOptions o, Log log, RaylibInput? input = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
@@ -62,7 +64,7 @@ public sealed class DesktopWindow : IDisposable
         RaylibInput.LoadExtraMappings(Path.Combine(o.DataDirectory, "gamecontrollerdb.txt"), log);
         var renderer = new RaylibRenderer(log, o.FontPath) { AdaptiveShadows = o.AdaptiveShadows };
         var audio = RaylibAudioOutput.Open(log);
-        return new DesktopWindow(renderer, new RaylibInput(), audio);
+        return new DesktopWindow(renderer, input ?? new RaylibInput(), audio);
     }
 
     private static void SetIcon(string? path)
@@ -119,10 +121,35 @@ public static class DesktopHost
     public static int Run(EngineCore engine, DesktopHostOptions o, Action start, Action shutdown)
     {
         Log log = engine.Log;
-        using DesktopWindow window = DesktopWindow.Open(o, log);
-        window.Attach(engine);
+        // The scene is built on a worker while the window, the GL and the audio device open (a few hundred ms on a
+        // software GL): building draws nothing and plays nothing, and the input it may wrap (a pilot, a recorder)
+        // reads the devices only when polled in a frame. The first frame waits for both.
+        var input = new RaylibInput();
+        engine.InputSource = input;
+        Task started = Task.Run(start);
+        DesktopWindow window;
+        try
+        {
+            window = DesktopWindow.Open(o, log, input);
+        }
+        catch
+        {
+            // The window's failure is the one to report; the build is only waited for, so it ends before the exit.
+            try { started.Wait(); }
+            catch (AggregateException) { }
+            throw;
+        }
+        using (window)
+            return Loop(engine, o, window, started, shutdown);
+    }
+
+    private static int Loop(EngineCore engine, DesktopHostOptions o, DesktopWindow window, Task started, Action shutdown)
+    {
+        Log log = engine.Log;
+        engine.Renderer = window.Renderer;
+        engine.AudioOutput = window.Audio;
         engine.DisplaySize = DisplaySettings.MonitorSize();
-        start();
+        started.GetAwaiter().GetResult();
 
         var clock = Stopwatch.StartNew();
         double last = 0;

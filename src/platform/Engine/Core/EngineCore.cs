@@ -63,6 +63,10 @@ public sealed partial class EngineCore
     }
 
     public EngineOptions Options { get; }
+
+    /// <summary>The thread that made the engine, which runs its frames (a scene may be built on another while a
+    /// window opens; work for the frames goes through <see cref="Post"/>).</summary>
+    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
     public Log Log { get; }
     public Settings Settings { get; }
     public KeyValueStore Store { get; }
