@@ -52,6 +52,8 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(DesktopHostOptions o, Log log, RaylibInput? input = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font's glyphs are rasterised on a worker while the window and the GL open: only their upload needs the GL.
+        Task<TextFont.Glyphs> glyphs = Task.Run(() => TextFont.Glyphs.Rasterise(o.FontPath ?? TextFont.DefaultPath));
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -62,7 +64,7 @@ public sealed class DesktopWindow : IDisposable
         // Escape belongs to the game (back / pause), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         RaylibInput.LoadExtraMappings(Path.Combine(o.DataDirectory, "gamecontrollerdb.txt"), log);
-        var renderer = new RaylibRenderer(log, o.FontPath) { AdaptiveShadows = o.AdaptiveShadows };
+        var renderer = new RaylibRenderer(log, glyphs.GetAwaiter().GetResult()) { AdaptiveShadows = o.AdaptiveShadows };
         var audio = RaylibAudioOutput.Open(log);
         return new DesktopWindow(renderer, input ?? new RaylibInput(), audio);
     }

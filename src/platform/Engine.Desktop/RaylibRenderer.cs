@@ -51,12 +51,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool _shadowBroken;
     private long _frame;
 
-    public RaylibRenderer(Log log, string? fontPath = null)
+    public RaylibRenderer(Log log, string? fontPath = null) : this(log, TextFont.Glyphs.Rasterise(fontPath ?? TextFont.DefaultPath)) { }
+
+    /// <summary>With the font's glyphs rasterised beforehand (while the window opened).</summary>
+    internal RaylibRenderer(Log log, TextFont.Glyphs glyphs)
     {
         _log = log;
         _lit = new LitMaterial();
         if (_lit.MissingUniforms > 0) _log.Warning($"The lit shader lacks {_lit.MissingUniforms} of the uniforms the renderer sets; light or shadows may look wrong.");
-        _font = new TextFont(fontPath ?? TextFont.DefaultPath, log);
+        _font = new TextFont(glyphs, log);
         // The shadow check's sort compiled now, not in the middle of play when it first judges.
         Array.Sort(_shadowFrames);
     }

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using EColor = TimberHaul.Engine.Color;
 using RColor = Raylib_cs.Color;
+using RImage = Raylib_cs.Image;
 
 namespace TimberHaul.Engine.Desktop;
 
@@ -17,29 +18,27 @@ internal sealed unsafe class TextFont : IDisposable
     private readonly float[] _advance;
     private readonly int _fallback;
 
-    public TextFont(string? ttfPath, Log log)
+    public TextFont(string? ttfPath, Log log) : this(Glyphs.Rasterise(ttfPath), log) { }
+
+    /// <summary>The font from glyphs rasterised beforehand (see <see cref="Glyphs.Rasterise"/>): only the atlas's
+    /// upload is left, which needs the window's GL.</summary>
+    public TextFont(Glyphs glyphs, Log log)
     {
-        var codepoints = new List<int>();
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
-        for (int c = 0xA0; c < 0x250; c++) codepoints.Add(c);           // Latin-1 and Latin Extended
-        for (int c = 0x400; c < 0x460; c++) codepoints.Add(c);          // Cyrillic
-        foreach (int c in "–—‘’“”•…€™←→↑↓") codepoints.Add(c);
-        if (ttfPath != null && File.Exists(ttfPath))
-        {
-            int[] cps = codepoints.ToArray();
-            _font = Raylib.LoadFontEx(ttfPath, BaseSize, cps, cps.Length);
-        }
+        _font = glyphs.Upload(); 
         if (_font.GlyphCount == 0 || _font.Texture.Id == 0)
         {
-            log.Warning($"Font '{ttfPath}' could not be loaded; using raylib's built-in font.");
+            log.Warning($"Font '{glyphs.Path}' could not be loaded; using raylib's built-in font.");
             _font = Raylib.GetFontDefault();
         }
         else
         {
-            Texture2D tex = _font.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            _font.Texture = tex;
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            if (_font.Texture.Mipmaps <= 1)
+            {
+                Texture2D tex = _font.Texture;
+                Raylib.GenTextureMipmaps(ref tex);
+                _font.Texture = tex;
+            }
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear); 
         }
         Array.Fill(_fast, -1);
         _advance = new float[_font.GlyphCount];
@@ -207,6 +206,135 @@ internal sealed unsafe class TextFont : IDisposable
     public void Dispose()
     {
         if (_font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_font);
+    }
+
+    /// <summary>The font's glyphs rasterised and packed into one atlas image, on the CPU alone: what raylib's
+    /// font loading does before it uploads the atlas, split off so it can run on a worker while the window and
+    /// the GL open (over 600 glyphs at 64 px: ~100 ms of a start).</summary>
+    public sealed class Glyphs
+    {
+        private readonly GlyphInfo* _glyphs;
+        private readonly Rectangle* _recs;
+        private readonly int _count;
+        private RImage _atlas;
+
+        private Glyphs(string? path, GlyphInfo* glyphs, Rectangle* recs, int count, RImage atlas)
+        {
+            Path = path;
+            _glyphs = glyphs;
+            _recs = recs;
+            _count = count;
+            _atlas = atlas;
+        }
+
+        /// <summary>The TTF file they were read from.</summary>
+        public string? Path { get; }
+
+        // raylib's own padding between glyphs in the atlas, so the picture is the one its loader makes.
+        private const int Padding = 4;
+
+        /// <summary>Rasterises the game's glyph set from the TTF file; null glyphs (no file, an unreadable one)
+        /// leave the upload to fall back on raylib's own font.</summary>
+        public static Glyphs Rasterise(string? ttfPath)
+        {
+            if (ttfPath == null || !File.Exists(ttfPath)) return new Glyphs(ttfPath, null, null, 0, default);
+            byte[] file;
+            try { file = File.ReadAllBytes(ttfPath); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new Glyphs(ttfPath, null, null, 0, default); }
+            int[] cps = Codepoints();
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* cp = cps)
+                glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, cp, cps.Length, FontType.Default);
+            if (glyphs == null) return new Glyphs(ttfPath, null, null, 0, default);
+            Rectangle* recs = null;
+            RImage atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, Padding, 0);
+            // Each glyph's own image is cut from the atlas, as raylib's loader leaves it.
+            for (int i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            WithMipmaps(ref atlas);
+            return new Glyphs(ttfPath, glyphs, recs, cps.Length, atlas);
+        }
+
+        /// <summary>Adds the atlas's smaller levels, each texel the mean of four (what a GL makes of it; a software GL
+        /// took ~85 ms of a start for this one texture). Formats other than 8 bits a channel are left to the GL.</summary>
+        private static void WithMipmaps(ref RImage image)
+        {
+            int bpp = image.Format switch
+            {
+                PixelFormat.UncompressedGrayscale => 1,
+                PixelFormat.UncompressedGrayAlpha => 2,
+                PixelFormat.UncompressedR8G8B8 => 3,
+                PixelFormat.UncompressedR8G8B8A8 => 4,
+                _ => 0,
+            };
+            if (bpp == 0 || image.Mipmaps != 1 || image.Width < 1 || image.Height < 1) return;
+            int levels = 1, total = 0;
+            for (int w = image.Width, h = image.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2), levels++)
+            {
+                total += w * h * bpp;
+                if (w == 1 && h == 1) break;
+            }
+            byte* all = (byte*)Raylib.MemAlloc((uint)total);
+            Buffer.MemoryCopy(image.Data, all, total, image.Width * image.Height * bpp);
+            byte* src = all;
+            for (int w = image.Width, h = image.Height; w > 1 || h > 1;)
+            {
+                int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+                byte* dst = src + w * h * bpp;
+                for (int y = 0; y < nh; y++)
+                {
+                    int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                    for (int x = 0; x < nw; x++)
+                    {
+                        int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                        for (int c = 0; c < bpp; c++)
+                        {
+                            int sum = src[(y0 * w + x0) * bpp + c] + src[(y0 * w + x1) * bpp + c]
+                                + src[(y1 * w + x0) * bpp + c] + src[(y1 * w + x1) * bpp + c];
+                            dst[(y * nw + x) * bpp + c] = (byte)((sum + 2) >> 2);
+                        }
+                    }
+                }
+                src = dst;
+                w = nw;
+                h = nh;
+            }
+            Raylib.MemFree(image.Data);
+            image.Data = all;
+            image.Mipmaps = levels;
+        }
+
+        private static int[] Codepoints()
+        {
+            var codepoints = new List<int>();
+            for (int c = 32; c < 127; c++) codepoints.Add(c);
+            for (int c = 0xA0; c < 0x250; c++) codepoints.Add(c);           // Latin-1 and Latin Extended
+            for (int c = 0x400; c < 0x460; c++) codepoints.Add(c);          // Cyrillic
+            foreach (int c in "–—‘’“”•…€™←→↑↓") codepoints.Add(c);
+            return codepoints.ToArray();
+        }
+
+        /// <summary>The font with its atlas on the GPU (once; the atlas image is freed).</summary>
+        internal Font Upload()
+        {
+            if (_glyphs == null || _atlas.Data == null) return default;
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = _count,
+                GlyphPadding = Padding,
+                Glyphs = _glyphs,
+                Recs = _recs,
+                Texture = Raylib.LoadTextureFromImage(_atlas),
+            };
+            Raylib.UnloadImage(_atlas);
+            _atlas = default;
+            return font;
+        }
     }
 
     /// <summary>Where the game's font lives next to the executable.</summary>
