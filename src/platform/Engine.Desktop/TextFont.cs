@@ -272,40 +272,13 @@ internal sealed unsafe class TextFont : IDisposable
                 _ => 0,
             };
             if (bpp == 0 || image.Mipmaps != 1 || image.Width < 1 || image.Height < 1) return;
-            int levels = 1, total = 0;
-            for (int w = image.Width, h = image.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2), levels++)
-            {
-                total += w * h * bpp;
-                if (w == 1 && h == 1) break;
-            }
+            int total = MipChain.Size(image.Width, image.Height, bpp);
             byte* all = (byte*)Raylib.MemAlloc((uint)total);
             Buffer.MemoryCopy(image.Data, all, total, image.Width * image.Height * bpp);
-            byte* src = all;
-            for (int w = image.Width, h = image.Height; w > 1 || h > 1;)
-            {
-                int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-                byte* dst = src + w * h * bpp;
-                for (int y = 0; y < nh; y++)
-                {
-                    int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
-                    for (int x = 0; x < nw; x++)
-                    {
-                        int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                        for (int c = 0; c < bpp; c++)
-                        {
-                            int sum = src[(y0 * w + x0) * bpp + c] + src[(y0 * w + x1) * bpp + c]
-                                + src[(y1 * w + x0) * bpp + c] + src[(y1 * w + x1) * bpp + c];
-                            dst[(y * nw + x) * bpp + c] = (byte)((sum + 2) >> 2);
-                        }
-                    }
-                }
-                src = dst;
-                w = nw;
-                h = nh;
-            }
+            MipChain.Build(new Span<byte>(all, total), image.Width, image.Height, bpp);
             Raylib.MemFree(image.Data);
             image.Data = all;
-            image.Mipmaps = levels;
+            image.Mipmaps = MipChain.Levels(image.Width, image.Height);
         }
 
         private static int[] Codepoints()
