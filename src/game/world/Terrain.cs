@@ -129,6 +129,8 @@ public static class Terrain
         d.FlatMesh = flatKit.Build("TerrainFlat");
         MergeFlatCells(d);
         d.Texture = new Texture(TextureSize, TextureSize, colours.GetAwaiter().GetResult(), "terrain");
+        // The colour map's smaller levels made here too, off the window's thread.
+        _ = d.Texture.SmallerLevels();
         return d;
     }
 

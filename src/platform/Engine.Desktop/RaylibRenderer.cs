@@ -692,15 +692,39 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             else
             {
                 if (gt.Texture.Id != 0) Raylib.UnloadTexture(gt.Texture);
-                var img = new Raylib_cs.Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                gt.Texture = Raylib.LoadTextureFromImage(img);
-                if (mipmaps) Raylib.GenTextureMipmaps(ref gt.Texture);
+                if (mipmaps) gt.Texture = LoadWithLevels(texture);
+                else
+                {
+                    var img = new Raylib_cs.Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gt.Texture = Raylib.LoadTextureFromImage(img);
+                }
                 // With mipmaps raylib reads the nearest level bilinearly: one lookup per pixel, as without.
                 Raylib.SetTextureFilter(gt.Texture, TextureFilter.Bilinear);
             }
         }
         gt.Version = texture.Version;
         return gt.Texture;
+    }
+
+    /// <summary>The texture with its smaller levels made on the CPU (the software GL took ~110 ms making the
+    /// ground's), uploaded together.</summary>
+    private static Texture2D LoadWithLevels(ETexture texture)
+    {
+        byte[] smaller = texture.SmallerLevels();
+        int top = texture.Pixels.Length, total = top + smaller.Length;
+        byte* chain = (byte*)Raylib.MemAlloc((uint)total);
+        try
+        {
+            texture.Pixels.CopyTo(new Span<byte>(chain, top));
+            smaller.CopyTo(new Span<byte>(chain + top, smaller.Length));
+            var img = new Raylib_cs.Image
+            {
+                Data = chain, Width = texture.Width, Height = texture.Height,
+                Mipmaps = MipChain.Levels(texture.Width, texture.Height), Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return Raylib.LoadTextureFromImage(img);
+        }
+        finally { Raylib.MemFree(chain); }
     }
 
     // GL ES and older GL only build mipmaps of power-of-two sides; small textures gain nothing from them.

@@ -27,3 +27,19 @@ public class MipChainTests
         Assert.Equal(new byte[] { 6, 255 }, chain[12..14]);
     }
 }
+
+public class TextureLevelsTests
+{
+    [Fact]
+    public void A_textures_smaller_levels_follow_its_pixels()
+    {
+        var t = Texture.Solid(new Color(1f, 0f, 0f), size: 4);
+        byte[] first = t.SmallerLevels();
+        Assert.Equal((4 + 1) * 4, first.Length);
+        Assert.Same(first, t.SmallerLevels());
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, first[^4..]);
+        t.Pixels.AsSpan().Fill(10);
+        t.MarkChanged();
+        Assert.Equal(new byte[] { 10, 10, 10, 10 }, t.SmallerLevels()[^4..]);
+    }
+}

@@ -21,6 +21,23 @@ public sealed class Texture
     public int Version { get; private set; }
     public void MarkChanged() => Version++;
 
+    private (int Version, byte[] Levels)? _smaller;
+
+    /// <summary>The texture's smaller levels, each half the one above down to 1 × 1, one after another (see
+    /// <see cref="MipChain"/>), made once for each version of the pixels. Whoever makes the texture on a worker
+    /// can ask for them there, so a GPU upload only copies them.</summary>
+    public byte[] SmallerLevels()
+    {
+        if (_smaller is { } s && s.Version == Version) return s.Levels;
+        int top = Width * Height * 4;
+        byte[] chain = new byte[MipChain.Size(Width, Height, 4)];
+        Pixels.CopyTo(chain, 0);
+        MipChain.Build(chain, Width, Height, 4);
+        byte[] levels = chain[top..];
+        _smaller = (Version, levels);
+        return levels;
+    }
+
     public static Texture Solid(Color c, int size = 4)
     {
         var px = new byte[size * size * 4];
