@@ -14,9 +14,17 @@ public static class GameBoot
         if (launch.Level is int level) PlayerData.missionLevel = level;
         // Every control mode is registered once a game scene is built, so typos in the controls settings can be named.
         engine.SceneLoaded += name => engine.Input.Bindings.ReportUnknownOverrides(name == GameScenes.Game);
-        // What a load leaves behind (the scene before, the building's scratch) is collected while the load still
-        // holds the screen (a few ms), not by a collection that stops a frame in play.
-        engine.SceneLoaded += static _ => GC.Collect();
+        // What a load leaves behind (the scene before, the building's scratch) is collected once the scene's first
+        // frame is on the screen, behind the level's start card (15-35 ms), not by a collection that stops a frame
+        // in play; the first picture does not wait for it.
+        long collectAfter = -1;
+        engine.SceneLoaded += _ => collectAfter = engine.FrameCount + (engine.InFrame ? 1 : 0);
+        engine.FrameStarting += () =>
+        {
+            if (collectAfter < 0 || engine.FrameCount <= collectAfter) return;
+            collectAfter = -1;
+            GC.Collect();
+        };
         engine.LoadSceneNow(launch.Scene);
     }
 

@@ -116,6 +116,7 @@ public sealed partial class EngineCore
     public void Frame(float realDeltaTime)
     {
         Current = this;
+        FrameStarting?.Invoke();
         InFrame = true;
         if (realDeltaTime < 0f || float.IsNaN(realDeltaTime)) realDeltaTime = 0f;
         UnscaledDeltaTime = realDeltaTime;
@@ -489,6 +490,9 @@ public sealed partial class EngineCore
     }
 
     public event Action<string>? SceneLoaded;
+
+    /// <summary>At the very start of every frame, before input is read (the previous frame is on the screen by then).</summary>
+    public event Action? FrameStarting;
 
     /// <summary>Runs frames until the predicate holds or the limit is reached; returns frames run.</summary>
     public int RunFrames(int count, float dt = FixedStep)
