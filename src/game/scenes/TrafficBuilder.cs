@@ -102,6 +102,11 @@ public static partial class TrafficBuilder
         w.manual = manual;
         // Cleared, so set-up takes the node out of collisions: the truck drives through nodes.
         w.noCollisions = false;
+        // What the node's set-up does, done before its body and marker join the scene: switched off there, each of
+        // the valley's 1,325 nodes had its shape taken out of the physics world and put back (~35 ms of the first
+        // frame). Rays still meet the nodes, as the set-up's links need.
+        rb.DetectCollisions = false;
+        go.GetComponent<MeshRenderer>()!.Enabled = false;
         return w;
     }
 
