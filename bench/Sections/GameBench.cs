@@ -48,14 +48,24 @@ public sealed class GameBench : IBenchSection
         if (app == null) yield break;
         // The first start in a data folder also paints the terrain's colour map and keeps it; later starts read it.
         string launchDir = Path.Combine(Path.GetTempPath(), "th-bench-launch-" + Guid.NewGuid().ToString("N"));
-        double? first = LaunchToFirstFrame(app, launchDir);
-        if (first is double ms) yield return new BenchFigure("launch to first frame, first start (headless app process)", ms, "ms");
+        string build = app.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "development build" : "as named by LAUNCH_APP";
+        double? first = LaunchToFirstFrame(app, launchDir, "game");
+        if (first is double ms) yield return new BenchFigure($"launch to first frame, first start (headless app process, {build})", ms, "ms");
+        // Starts alternate between the game scene and the menu (what a player's launch shows first), so a slow
+        // minute of the machine weighs on both alike.
         var later = new List<double>();
-        for (int i = 0; i < (quick ? 3 : 5); i++)
-            if (LaunchToFirstFrame(app, launchDir) is double l) later.Add(l);
+        var menu = new List<double>();
+        for (int i = 0; i < (quick ? 3 : 7); i++)
+        {
+            if (LaunchToFirstFrame(app, launchDir, "game") is double l) later.Add(l);
+            if (LaunchToFirstFrame(app, launchDir, "menu") is double m) menu.Add(m);
+        }
         later.Sort();
+        menu.Sort();
         if (later.Count > 0)
-            yield return new BenchFigure("launch to first frame, later starts (headless app process)", later[later.Count / 2], $"ms median of {later.Count}");
+            yield return new BenchFigure($"launch to first frame, later starts (headless app process, {build})", later[later.Count / 2], $"ms median of {later.Count}");
+        if (menu.Count > 0)
+            yield return new BenchFigure($"launch to the menu's first frame, later starts (headless app process, {build})", menu[menu.Count / 2], $"ms median of {menu.Count}");
         try { Directory.Delete(launchDir, true); } catch (IOException) { }
     }
 
@@ -77,7 +87,8 @@ public sealed class GameBench : IBenchSection
 
     private static string? AppToLaunch()
     {
-        // LAUNCH_APP names another build of the app, such as a ReadyToRun publish (what players run).
+        // LAUNCH_APP names another build of the app: a ReadyToRun publish's TimberHaul.dll, or the TimberHaul
+        // executable of an unpacked release package (what players run).
         string exe = Environment.GetEnvironmentVariable("LAUNCH_APP")
             ?? Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "src", "app", "bin", "Release", "net10.0", "TimberHaul.dll");
         exe = Path.GetFullPath(exe);
@@ -89,10 +100,13 @@ public sealed class GameBench : IBenchSection
         return exe;
     }
 
-    private static double? LaunchToFirstFrame(string exe, string dir)
+    private static double? LaunchToFirstFrame(string exe, string dir, string scene)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string a in new[] { exe, "--headless", "--scene", "game", "--frames", "1", "--data-dir", dir, "--report-startup" }) psi.ArgumentList.Add(a);
+        // A development build is a .dll run by the dotnet host; a package's game is its own executable.
+        bool dll = exe.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(dll ? "dotnet" : exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (dll) psi.ArgumentList.Add(exe);
+        foreach (string a in new[] { "--headless", "--scene", scene, "--frames", "1", "--data-dir", dir, "--report-startup" }) psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
