@@ -24,7 +24,7 @@ internal sealed unsafe class TextFont : IDisposable
     /// upload is left, which needs the window's GL.</summary>
     public TextFont(Glyphs glyphs, Log log)
     {
-        _font = glyphs.Upload(); 
+        _font = glyphs.Upload();
         if (_font.GlyphCount == 0 || _font.Texture.Id == 0)
         {
             log.Warning($"Font '{glyphs.Path}' could not be loaded; using raylib's built-in font.");
@@ -38,7 +38,7 @@ internal sealed unsafe class TextFont : IDisposable
                 Raylib.GenTextureMipmaps(ref tex);
                 _font.Texture = tex;
             }
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear); 
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         }
         Array.Fill(_fast, -1);
         _advance = new float[_font.GlyphCount];

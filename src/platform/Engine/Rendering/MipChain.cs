@@ -28,13 +28,20 @@ public static class MipChain
     /// is left out), and a side of 1 stays 1 (its texel is averaged with itself).</summary>
     public static void Build(Span<byte> chain, int width, int height, int bytesPerTexel)
     {
+        int top = width * height * bytesPerTexel;
+        Build(chain[..top], chain[top..], width, height, bytesPerTexel);
+    }
+
+    /// <summary>As <see cref="Build(Span{byte}, int, int, int)"/>, with the top level apart: <paramref name="smaller"/>
+    /// (of <see cref="Size"/> less the top's bytes) gets every level below <paramref name="top"/>.</summary>
+    public static void Build(ReadOnlySpan<byte> top, Span<byte> smaller, int width, int height, int bytesPerTexel)
+    {
         int bpp = bytesPerTexel, at = 0;
+        ReadOnlySpan<byte> src = top;
         for (int w = width, h = height; w > 1 || h > 1;)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            Span<byte> src = chain.Slice(at, w * h * bpp);
-            at += w * h * bpp;
-            Span<byte> dst = chain.Slice(at, nw * nh * bpp);
+            Span<byte> dst = smaller.Slice(at, nw * nh * bpp);
             for (int y = 0; y < nh; y++)
             {
                 int y0 = Math.Min(2 * y, h - 1) * w, y1 = Math.Min(2 * y + 1, h - 1) * w;
@@ -48,6 +55,8 @@ public static class MipChain
                     }
                 }
             }
+            src = dst;
+            at += nw * nh * bpp;
             w = nw;
             h = nh;
         }

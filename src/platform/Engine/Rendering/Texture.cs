@@ -29,11 +29,8 @@ public sealed class Texture
     public byte[] SmallerLevels()
     {
         if (_smaller is { } s && s.Version == Version) return s.Levels;
-        int top = Width * Height * 4;
-        byte[] chain = new byte[MipChain.Size(Width, Height, 4)];
-        Pixels.CopyTo(chain, 0);
-        MipChain.Build(chain, Width, Height, 4);
-        byte[] levels = chain[top..];
+        byte[] levels = new byte[MipChain.Size(Width, Height, 4) - Pixels.Length];
+        MipChain.Build(Pixels, levels, Width, Height, 4);
         _smaller = (Version, levels);
         return levels;
     }
